@@ -1,0 +1,25 @@
+using Engine;
+
+namespace Engine.RaylibBackend;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool FullScreen { get; init; }
+    public long? MaxFrames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string Title { get; init; } = "Afterlife Run";
+}
+
+/// <summary>Runs a runtime in a native window at real time and draws it.</summary>
+public static partial class WindowHost
+{
+    /// <summary>True when a display is there to open a window on.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}
