@@ -34,6 +34,7 @@ public static partial class WindowHost
                 }
                 RL.BeginDrawing();
                 SimpleDraw(rt);
+                PaintInterface(rt);
                 RL.EndDrawing();
             }
             if (o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
@@ -43,6 +44,9 @@ public static partial class WindowHost
             RL.CloseWindow();
         }
     }
+
+    /// <summary>Draws the interface canvases over the 3D frame (the interface toolkit fills this in).</summary>
+    static partial void PaintInterface(Runtime rt);
 
     static void SaveScreenshot(string path)
     {

@@ -83,15 +83,12 @@ public sealed partial class Runtime : IDisposable
         Coroutines = new CoroutineRunner(this);
         Assets = new AssetRegistry(AssetsPath);
         Prefs = new PreferenceStore(Path.Combine(DataPath, "prefs.json"));
-        InitSystems();
     }
 
-    partial void InitSystems();
     partial void StepPhysics();
     partial void StepInterface();
     partial void StepTweens();
     partial void StepAnimation();
-    partial void DisposeSystems();
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -245,7 +242,6 @@ public sealed partial class Runtime : IDisposable
     {
         _current = this;
         Prefs.Flush();
-        DisposeSystems();
         Logger.Dispose();
         if (_current == this) _current = null;
     }
