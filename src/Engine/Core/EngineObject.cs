@@ -20,7 +20,7 @@ public abstract class EngineObject
     /// <summary>True for a non-null object that has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o._destroyed;
 
-    /// <summary>Destroys at the end of the current step (or after <paramref name="delay"/> seconds).</summary>
+    /// <summary>Destroys at the end of the current step (the next one when called between steps), or after <paramref name="delay"/> seconds.</summary>
     public static void Destroy(EngineObject? o, float delay = 0f)
     {
         if (o is null || o._destroyed) return;

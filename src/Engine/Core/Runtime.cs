@@ -174,7 +174,6 @@ public sealed partial class Runtime : IDisposable
         if (o._destroyQueued) return;
         o._destroyQueued = true;
         _destroyQueue.Add(o);
-        if (!IsStepping) ProcessDestroys();
     }
 
     void ProcessDestroys()

@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class TimeState
 {
     public const float Step = 1f / 60f;
+    const double StepExact = 1.0 / 60.0;
     internal long _frame;
     double _time;
     double _unscaled;
@@ -21,11 +22,8 @@ public sealed class TimeState
     internal void Advance()
     {
         _frame++;
-        if (_frame > 1)
-        {
-            _time += (double)Step * timeScale;
-            _unscaled = (_frame - 1) * (double)Step;
-        }
+        _time += StepExact * timeScale;
+        _unscaled = _frame * StepExact;
     }
 }
 
