@@ -103,7 +103,7 @@ public sealed class InputState
         }
         _queue.RemoveRange(0, taken);
         _mouseDelta = _mouse - prevMouse;
-        inputString = _chars.ToString();
+        inputString = _chars.Length == 0 ? "" : _chars.ToString();
     }
 
     bool Apply(Ev e)
