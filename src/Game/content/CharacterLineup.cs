@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+
+namespace AfterlifeRun.Content;
+
+/// <summary>Every character model side by side, some with their score pieces on: for looking at them.</summary>
+public static class CharacterLineup
+{
+    public const string SceneName = "Character Lineup";
+
+    [ContentRegistrar(Order = 10)]
+    static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
+
+    static void Build(Scene scene)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.62f, 0.82f, 0.98f);
+        cam.fieldOfView = 40f;
+        camGo.transform.position = new Vector3(0, 3.2f, -14f);
+        camGo.transform.LookAt(new Vector3(0, 2.4f, 0));
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quat.Euler(45, -30, 0);
+
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.05f, 2);
+        ground.transform.localScale = new Vector3(30, 0.1f, 12);
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Primitives.Cube();
+        gr.sharedMaterial = new Material("Lit") { color = new Color(0.95f, 0.93f, 0.86f) };
+
+        int i = 0;
+        foreach (var id in CharacterModels.Looks.Keys.OrderBy(k => k))
+        {
+            var template = Resources.Load<GameObject>("Roles/player" + id)!;
+            var p = EngineObject.Instantiate(template);
+            int row = i / 6, col = i % 6;
+            p.transform.position = new Vector3((col - 2.5f) * 2.1f, 0, row * 3.2f);
+            p.transform.localScale = new Vector3(2.8f);
+            p.transform.rotation = Quat.Euler(0, 180 + (col - 2.5f) * 8f, 0);
+            // Show the angel side on the front row's left half and the devil side on its right.
+            if (row == 0)
+            {
+                string[] pieces = col < 3
+                    ? new[] { CharacterModels.AngelWingUpper, CharacterModels.AngelWingLower, CharacterModels.Halo }
+                    : new[] { CharacterModels.DevilWings, CharacterModels.DevilTail, CharacterModels.Horns };
+                foreach (var n in pieces.Take(1 + col % 3)) p.transform.Find(n)!.gameObject.SetActive(true);
+            }
+            i++;
+        }
+    }
+}
