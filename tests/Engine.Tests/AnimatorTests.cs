@@ -7,7 +7,13 @@ public class AnimatorTests
 {
     const float Dt = AnimationTestWorld.Dt;
 
-    sealed class EventLog : Behaviour
+    class EventLogBase : Behaviour
+    {
+        public int BaseCalls;
+        void FromBase() => BaseCalls++;
+    }
+
+    class EventLog : EventLogBase
     {
         public readonly List<string> Calls = new();
         public bool DestroySelfOnHit;
@@ -179,6 +185,7 @@ public class AnimatorTests
         clip.AddEvent(0.1f, "Ping");
         clip.AddEvent(0.1f, "Amount").floatParameter = 2.5f;
         clip.AddEvent(0.15f, "Nobody");
+        clip.AddEvent(0.05f, "FromBase");
         var c = new AnimatorController();
         c.AddState(clip);
         EventLog log = null!; SecondReceiver second = null!;
@@ -192,6 +199,7 @@ public class AnimatorTests
         Assert.Equal(5, log.Calls.Count(s => s == "Ping"));
         Assert.Equal(5, log.Calls.Count(s => s == "Amount:2.5"));
         Assert.Equal(5, second.Pings);
+        Assert.Equal(5, log.BaseCalls); // private methods of base classes count too
         Assert.Equal(1, w.Rt.Logger.Count("'Nobody'", LogLevel.Warning));
     }
 
