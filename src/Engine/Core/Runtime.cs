@@ -89,6 +89,7 @@ public sealed partial class Runtime : IDisposable
     partial void StepInterface();
     partial void StepTweens();
     partial void StepAnimation();
+    partial void StepCameras();
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -116,6 +117,7 @@ public sealed partial class Runtime : IDisposable
             StepTweens();
             StepAnimation();
             Each(_lateUpdaters, static b => b.CallLateUpdate());
+            StepCameras();
             ProcessDestroys();
             Prefs.Flush();
         }

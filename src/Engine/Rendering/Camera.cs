@@ -5,7 +5,7 @@ namespace Engine;
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 
 /// <summary>
-/// A perspective camera. Matrices use the engine's left-handed frame: view space looks down +z.
+/// A perspective (or orthographic) camera. Matrices use the engine's left-handed frame: view space looks down +z.
 /// Viewport coordinates are 0..1 with the origin at the bottom left; screen coordinates are pixels.
 /// </summary>
 public sealed class Camera : Behaviour
@@ -13,6 +13,9 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
+    public bool orthographic;
+    /// <summary>Half the view's height in world units, for an orthographic camera.</summary>
+    public float orthographicSize = 5f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public float depth;
@@ -61,14 +64,32 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> allCameras => Runtime.Current?.Rendering.Cameras ?? (IReadOnlyList<Camera>)Array.Empty<Camera>();
 
     public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrixNoScale();
+    public Matrix4x4 cameraToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(transform.rotation);
+            m.Translation = transform.position;
+            return m;
+        }
+    }
 
-    /// <summary>Left-handed perspective projection to clip space with depth 0..1.</summary>
+    /// <summary>Left-handed projection to clip space with depth 0..1 (perspective, or orthographic when set).</summary>
     public Matrix4x4 projectionMatrix
     {
         get
         {
-            float f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
             float n = nearClipPlane, fa = farClipPlane;
+            if (orthographic)
+            {
+                float s = MathF.Max(orthographicSize, 1e-6f);
+                return new Matrix4x4(
+                    1f / (s * aspect), 0, 0, 0,
+                    0, 1f / s, 0, 0,
+                    0, 0, 1f / (fa - n), 0,
+                    0, 0, -n / (fa - n), 1);
+            }
+            float f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
             return new Matrix4x4(
                 f / aspect, 0, 0, 0,
                 0, f, 0, 0,
@@ -77,6 +98,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Viewport x, y (0..1 from the bottom left) and z, the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, worldToCameraMatrix);
@@ -85,28 +107,40 @@ public sealed class Camera : Behaviour
         return new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, v.Z);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var vp = WorldToViewportPoint(world);
-        return new Vector3((rect.X + vp.X * rect.Z) * ScreenW, (rect.Y + vp.Y * rect.W) * ScreenH, vp.Z);
-    }
+    /// <summary>Screen pixels from the bottom left of the screen, and the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
+    /// <summary>The world point at viewport x, y and distance z in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float tanY = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
-        var local = new Vector3((viewport.X * 2f - 1f) * tanY * aspect * viewport.Z, (viewport.Y * 2f - 1f) * tanY * viewport.Z, viewport.Z);
+        Vector3 local;
+        if (orthographic)
+        {
+            float s = orthographicSize;
+            local = new Vector3((viewport.X * 2f - 1f) * s * aspect, (viewport.Y * 2f - 1f) * s, viewport.Z);
+        }
+        else
+        {
+            float tanY = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+            local = new Vector3((viewport.X * 2f - 1f) * tanY * aspect * viewport.Z, (viewport.Y * 2f - 1f) * tanY * viewport.Z, viewport.Z);
+        }
         return transform.position + Vector3.Transform(local, transform.rotation);
     }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+        => new((rect.X + viewport.X * rect.Z) * ScreenW, (rect.Y + viewport.Y * rect.W) * ScreenH, viewport.Z);
 
     public Vector3 ScreenToViewportPoint(Vector3 screen)
         => new((screen.X / ScreenW - rect.X) / rect.Z, (screen.Y / ScreenH - rect.Y) / rect.W, screen.Z);
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>A ray from the near plane through the viewport point (z is ignored).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        var far = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 1f));
-        var origin = transform.position;
+        var origin = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, nearClipPlane));
+        if (orthographic) return new Ray(origin, transform.forward);
+        var far = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, farClipPlane));
         return new Ray(origin, Vector3.Normalize(far - origin));
     }
 

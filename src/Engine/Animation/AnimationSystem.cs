@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>The live animators of a runtime, stepped in the order they were enabled.</summary>
+internal sealed class AnimationSystem
+{
+    readonly List<Animator?> _animators = new();
+    bool _stepping;
+    int _holes;
+
+    public int Count => _animators.Count - _holes;
+
+    public void Add(Animator a) => _animators.Add(a);
+
+    public void Remove(Animator a)
+    {
+        int i = _animators.IndexOf(a);
+        if (i < 0) return;
+        if (_stepping) { _animators[i] = null; _holes++; }
+        else _animators.RemoveAt(i);
+    }
+
+    public void Step(float deltaTime)
+    {
+        _stepping = true;
+        try
+        {
+            // Animators enabled by an event during this pass start next step.
+            int n = _animators.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var a = _animators[i];
+                if (a == null || !a.isActiveAndEnabled) continue;
+                try { a.Update(deltaTime); }
+                catch (Exception e) { Runtime.Report(e, $"animator of '{a.name}'"); }
+            }
+        }
+        finally
+        {
+            _stepping = false;
+            if (_holes > 0) { _animators.RemoveAll(static a => a == null); _holes = 0; }
+        }
+    }
+}
+
+/// <summary>Calls an animation event's method by name on the behaviours of the animator's object.</summary>
+internal static class AnimationEventDispatch
+{
+    enum Arg { None, String, Float, Int, Event }
+
+    static readonly ConcurrentDictionary<(Type, string), (MethodInfo method, Arg arg)?> Cache = new();
+
+    public static void Send(Animator source, AnimationEvent e, HashSet<string> warned)
+    {
+        var go = source.gameObject;
+        bool received = false;
+        foreach (var b in go.GetComponents<Behaviour>())
+        {
+            if (!EngineObject.IsAlive(b)) continue;
+            var target = Cache.GetOrAdd((b.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+            if (target == null) continue;
+            received = true;
+            var (method, arg) = target.Value;
+            object?[]? args = arg switch
+            {
+                Arg.String => new object?[] { e.stringParameter },
+                Arg.Float => new object?[] { e.floatParameter },
+                Arg.Int => new object?[] { e.intParameter },
+                Arg.Event => new object?[] { e },
+                _ => null,
+            };
+            try { method.Invoke(b, args); }
+            catch (TargetInvocationException ex) { Runtime.Report(ex.InnerException ?? ex, $"animation event '{e.functionName}' of '{b.name}' ({b.GetType().Name})"); }
+            if (!EngineObject.IsAlive(go)) return;
+        }
+        if (!received && warned.Add("event:" + e.functionName))
+            Log.Warning($"Animation event '{e.functionName}' on '{go.name}' has no receiver.");
+    }
+
+    static (MethodInfo, Arg)? Lookup(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) return (m, Arg.None);
+                if (ps.Length != 1) continue;
+                var pt = ps[0].ParameterType;
+                if (pt == typeof(string)) return (m, Arg.String);
+                if (pt == typeof(float)) return (m, Arg.Float);
+                if (pt == typeof(int)) return (m, Arg.Int);
+                if (pt == typeof(AnimationEvent)) return (m, Arg.Event);
+            }
+        }
+        return null;
+    }
+}
+
+public sealed partial class Runtime
+{
+    internal AnimationSystem Animation { get; } = new();
+    partial void StepAnimation() => Animation.Step(Time.deltaTime);
+}
