@@ -29,6 +29,7 @@ public static class CharacterLineup
         gr.mesh = Primitives.Cube();
         gr.sharedMaterial = new Material("Lit") { color = new Color(0.95f, 0.93f, 0.86f) };
 
+        string[] states = { "A跑", "B跑", "A飞", "A欢呼", "A自由落体", "A害怕", "A走独木桥", "A躺平", "hit", "A飞升", "A开心", "A等待1" };
         int i = 0;
         foreach (var id in CharacterModels.Looks.Keys.OrderBy(k => k))
         {
@@ -46,6 +47,7 @@ public static class CharacterLineup
                     : new[] { CharacterModels.DevilWings, CharacterModels.DevilTail, CharacterModels.Horns };
                 foreach (var n in pieces.Take(1 + col % 3)) p.transform.Find(n)!.gameObject.SetActive(true);
             }
+            p.GetComponent<Animator>()!.Play(states[i % states.Length]);
             i++;
         }
     }

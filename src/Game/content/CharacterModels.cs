@@ -47,6 +47,12 @@ public static class CharacterModels
         [12] = new("teenage boy", true, SkinLight, Color.FromBytes(200, 120, 50), HairStyle.Curly, Color.FromBytes(90, 200, 90), Color.FromBytes(60, 60, 70), false, Color.FromBytes(240, 240, 240), Height: 0.93f),
     };
 
+    static AnimatorController? _controller;
+    /// <summary>All characters share one controller; each animator keeps its own state.</summary>
+    static AnimatorController SharedController => _controller ??= CharacterAnimations.CreateController();
+
+    [ResetOnBoot] internal static void ResetForBoot() => _controller = null;
+
     [ContentRegistrar]
     static void Register(Runtime rt)
     {
@@ -103,6 +109,8 @@ public static class CharacterModels
         }
 
         BuildScorePieces(root.transform, h);
+        var animator = root.AddComponent<Animator>();
+        animator.runtimeAnimatorController = SharedController;
         return root;
     }
 
