@@ -1,0 +1,133 @@
+using System.Runtime;
+
+namespace AfterlifeRun;
+
+/// <summary>
+/// The messages of the game's bus. Each carries one untyped argument of the kind noted; a
+/// string argument joins two fields with a vertical bar.
+/// </summary>
+public enum MsgManagerType
+{
+    /// <summary>none — the score changed.</summary>
+    RefreshFraction = 0,
+    /// <summary>string "#RRGGBB|status word".</summary>
+    RefreshHearSlider = 1,
+    /// <summary>bool — true for the heaven look.</summary>
+    ChangeSky = 2,
+    /// <summary>none — the finishing staircase starts moving.</summary>
+    StepMove = 3,
+    /// <summary>float — share of the hell staircase still ahead.</summary>
+    DevilEndDistance = 4,
+    /// <summary>float — share of the heaven staircase still ahead.</summary>
+    AngelEndDistance = 5,
+    /// <summary>the runner's transform, at the bottom of the hell staircase with score 0.</summary>
+    GameEndReward_Infernal = 6,
+    /// <summary>the runner's transform, at the top of the heaven staircase with score 100.</summary>
+    GameEndReward_Lineage = 7,
+    /// <summary>none — the win panel paid out.</summary>
+    CoinCountPlus = 8,
+    /// <summary>the corner piece component.</summary>
+    TriggerTurnACorner = 9,
+    /// <summary>the jump piece component (kind sky).</summary>
+    TriggerAngelSkyState = 10,
+    /// <summary>the jump piece component (kind jump).</summary>
+    TriggerJumpState = 11,
+    /// <summary>the jump piece component (kind fall).</summary>
+    TriggerFallState = 12,
+    /// <summary>transform of the door entered.</summary>
+    DoorTriggerEnter = 13,
+    /// <summary>the gate component, when the chosen door is left.</summary>
+    DoorTriggerExit = 14,
+    /// <summary>none — the runner stepped on a bridge.</summary>
+    TriggerEnterBridge = 15,
+    /// <summary>none — the runner left a bridge.</summary>
+    TriggerDownBridge = 16,
+    /// <summary>never posted.</summary>
+    CloudsDissipated = 17,
+    /// <summary>none — jump pieces drop their colliders.</summary>
+    DestroyCollider = 18,
+    /// <summary>int — reward multiplier of the payout.</summary>
+    ShowAngelCoin = 19,
+    /// <summary>string "True|+ 50": angel (true) or devil coins and the label.</summary>
+    ShowDevilCoin = 20,
+    /// <summary>int — coin award of a score change.</summary>
+    ShowDamageNumber = 21,
+    /// <summary>none — a roaming devil was touched.</summary>
+    TriggerDevilRole = 22,
+    /// <summary>int — the new score 0..100.</summary>
+    RefreshScore = 23,
+    /// <summary>bool — a score column locks (true) or releases (false) the runner.</summary>
+    LockRefreshScore = 24,
+    /// <summary>bool — true for an angel gift box.</summary>
+    ShowGiftBoxPanelType = 25,
+    /// <summary>none — the gift-box panel closed.</summary>
+    DestroyGiftBox = 26,
+    /// <summary>bool — false stops the runner, true lets it run.</summary>
+    SetPlayerMove = 27,
+    /// <summary>none — a collectible item was selected.</summary>
+    RefreshWingsItem = 28,
+    /// <summary>transform of the build-scene controller's object.</summary>
+    BuildLoadButton = 29,
+    /// <summary>record BuildIndex — a build step was bought.</summary>
+    RefreshBuildScene = 30,
+    /// <summary>none — a roaming angel was touched.</summary>
+    TriggerAngelRole = 31,
+    /// <summary>none — a question character was touched.</summary>
+    TriggerQuestionRole = 32,
+    /// <summary>bool — true for forgiveness, false for punishment.</summary>
+    FORGIVENESS_PUNISHMENT = 33,
+    /// <summary>bool, always true — the last corner was reached.</summary>
+    AllEndObject = 34,
+    /// <summary>bool — true after the goddess's video, false after refusing.</summary>
+    TriggerGod = 35,
+    /// <summary>none — a wing piece's visibility changed.</summary>
+    TextScale = 36,
+}
+
+/// <summary>A subscriber: one untyped argument, nothing returned.</summary>
+public delegate void CallBack(object? obj);
+
+/// <summary>
+/// The game's static publish/subscribe bus. Subscribers run at once, inside the post, in the
+/// order they subscribed. Two callbacks made separately for the same receiver and handler are
+/// equal, so subscribers remove themselves by building the callback again.
+/// </summary>
+public static class MsgManager
+{
+    static readonly Dictionary<MsgManagerType, CallBack> messages = new();
+
+    public static void Add(MsgManagerType key, CallBack value)
+    {
+        if (messages.TryGetValue(key, out var existing)) messages[key] = existing + value;
+        else messages[key] = value;
+    }
+
+    /// <summary>Delivers to the list as it stood when the post began; a failing callback stops the rest and reaches the sender.</summary>
+    public static void Invoke(MsgManagerType key, object? obj)
+    {
+        // Delegates are immutable: the list taken here cannot change under the delivery.
+        if (messages.TryGetValue(key, out var list)) list?.Invoke(obj);
+    }
+
+    /// <summary>Removes the last occurrence of <paramref name="value"/>; the key goes when its list is empty.</summary>
+    public static void Remove(MsgManagerType key, CallBack value)
+    {
+        if (!messages.TryGetValue(key, out var existing)) return;
+        var rest = existing - value;
+        if (rest == null) messages.Remove(key);
+        else messages[key] = rest;
+    }
+
+    public static void Remove(MsgManagerType key) => messages.Remove(key);
+
+    public static void Remove()
+    {
+        messages.Clear();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+    }
+
+    internal static bool HasSubscribers(MsgManagerType key) => messages.ContainsKey(key);
+
+    [ResetOnBoot] internal static void ResetForBoot() => messages.Clear();
+}
