@@ -1,0 +1,474 @@
+using System.Numerics;
+
+namespace Engine;
+
+internal enum TweenState : byte { Pooled, Active, Killed }
+
+internal enum ValueKind : byte { Float, Vector3, Color, Quaternion, Euler }
+
+/// <summary>Where a value tween reads its start value and writes each step's value.</summary>
+internal enum Binding : byte
+{
+    Getter,          // plain getter/setter delegates
+    TargetAccessor,  // getter/setter taking the target, called through a cached accessor
+    Position, LocalPosition,
+    PositionX, PositionY, PositionZ,
+    LocalPositionX, LocalPositionY, LocalPositionZ,
+    Rotation, LocalRotation,      // quaternion or Euler, by kind
+    Scale, ScaleX, ScaleY, ScaleZ,
+    MaterialColor, MaterialAlpha, MaterialFloat,
+}
+
+internal struct SequenceItem
+{
+    public double At;
+    public TweenCore? Tween;
+    public Action? Callback;
+}
+
+/// <summary>
+/// The state of one tween or sequence. Instances are pooled per runtime; the public
+/// <see cref="Tween"/> and <see cref="Sequence"/> handles carry a generation number so a handle
+/// to a finished tween stays harmless after its core has been reused.
+/// </summary>
+internal sealed class TweenCore
+{
+    // Time comparisons allow for the float step adding up to slightly less than a round figure.
+    internal const double Eps = 1e-5;
+
+    internal readonly TweenSystem Sys;
+    internal int Gen;
+    internal TweenState State;
+    internal bool IsSequence;
+    internal TweenCore? Parent;
+    internal int CreatedFrame;
+
+    // settings
+    internal float Delay;
+    internal float Duration;          // one cycle, seconds (speed until start-up when speed-based)
+    internal int Loops = 1;           // -1 = endless
+    internal LoopType LoopType;
+    internal Ease Ease;
+    internal Func<float, float>? Curve;
+    internal bool SpeedBased, Relative, IsFrom, Unscaled, Paused;
+    internal RotateMode RotateMode;
+    internal object? Target;
+    internal EngineObject? TargetObject;
+    internal Action? OnStart, OnUpdate, OnComplete, OnKill, OnLoop;
+
+    // play state
+    internal double DelayElapsed;
+    internal double Elapsed;
+    internal int Cycle = -1;          // last rendered cycle; -1 before the first render
+    internal double Timeline = -1;    // sequences: last rendered timeline position; -1 before the start
+    internal bool StartupDone, StartFired, Completed, TargetLost;
+
+    // value tweens
+    internal ValueKind Kind;
+    internal Binding Binding;
+    internal Vector4 From, To, Change;
+    internal Transform? Tr;
+    internal Material? Mat;
+    internal string? Property;
+    internal Delegate? Getter, Setter;
+    internal TweenAccessor? Accessor;
+
+    // sequences
+    internal readonly List<SequenceItem> Items = new();
+    internal double SeqDuration;
+    internal double LastInsertAt;
+
+    internal TweenCore(TweenSystem sys) => Sys = sys;
+
+    internal bool Endless => Loops < 0;
+    internal double FullDuration => Endless ? double.PositiveInfinity : (double)Duration * Math.Max(1, Loops);
+
+    internal void Reset()
+    {
+        Gen++;
+        State = TweenState.Pooled;
+        IsSequence = false; Parent = null; CreatedFrame = -1;
+        Delay = 0; Duration = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Ease.Linear; Curve = null;
+        SpeedBased = Relative = IsFrom = Unscaled = Paused = false; RotateMode = RotateMode.Shortest;
+        Target = null; TargetObject = null;
+        OnStart = OnUpdate = OnComplete = OnKill = OnLoop = null;
+        DelayElapsed = 0; Elapsed = 0; Cycle = -1; Timeline = -1;
+        StartupDone = StartFired = Completed = TargetLost = false;
+        Kind = ValueKind.Float; Binding = Binding.Getter;
+        From = To = Change = default;
+        Tr = null; Mat = null; Property = null; Getter = Setter = null; Accessor = null;
+        Items.Clear(); SeqDuration = 0; LastInsertAt = 0;
+    }
+
+    internal bool TargetDead => TargetObject is not null && TargetObject._destroyed;
+
+    internal static void Invoke(Action? a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { Runtime.Report(e, "a tween callback"); }
+    }
+
+    // ---------- stepping (top level) ----------
+
+    /// <summary>Advances a top-level tween by <paramref name="dt"/> seconds.</summary>
+    internal void Tick(double dt)
+    {
+        if (DelayElapsed < Delay)
+        {
+            DelayElapsed += dt;
+            if (DelayElapsed < Delay - Eps) return;
+            dt = Math.Max(0, DelayElapsed - Delay);
+            DelayElapsed = Delay;
+        }
+        Elapsed += dt;
+        if (!Endless && Elapsed > FullDurationAfterStartup()) Elapsed = FullDuration;
+        Goto(Elapsed, true);
+    }
+
+    double FullDurationAfterStartup()
+    {
+        if (!StartupDone && !IsSequence) Startup();
+        else if (!StartupDone) StartupSequence();
+        return FullDuration;
+    }
+
+    /// <summary>Renders the tween at <paramref name="elapsed"/> seconds since its start (after the delay).</summary>
+    internal void Goto(double elapsed, bool callbacks)
+    {
+        if (IsSequence) { if (!StartupDone) StartupSequence(); }
+        else if (!StartupDone) Startup();
+        if (callbacks && !StartFired)
+        {
+            StartFired = true;
+            Invoke(OnStart);
+            if (State != TweenState.Active) return;
+        }
+
+        double d = Duration;
+        int cycle; double pos; bool done;
+        if (d <= 0)
+        {
+            done = true; cycle = Endless ? 0 : Math.Max(1, Loops) - 1; pos = 0;
+        }
+        else if (!Endless && elapsed >= d * Math.Max(1, Loops) - Eps)
+        {
+            done = true; cycle = Math.Max(1, Loops) - 1; pos = d;
+        }
+        else
+        {
+            done = false;
+            cycle = (int)Math.Floor((elapsed + Eps) / d);
+            pos = Math.Max(0, elapsed - cycle * d);
+        }
+
+        if (IsSequence) MoveSequence(cycle, pos, done, callbacks);
+        else
+        {
+            int passed = Cycle < 0 ? cycle : cycle - Cycle;
+            Cycle = cycle;
+            Render(cycle, d <= 0 ? 1.0 : pos / d);
+            if (callbacks && OnLoop != null)
+                for (int i = 0; i < passed && State == TweenState.Active; i++) Invoke(OnLoop);
+        }
+        if (State != TweenState.Active) return;
+        if (callbacks) { Invoke(OnUpdate); if (State != TweenState.Active) return; }
+        if (done && !Completed)
+        {
+            Completed = true;
+            if (callbacks)
+            {
+                if (!IsSequence && OnLoop != null) Invoke(OnLoop);
+                if (State == TweenState.Active) Invoke(OnComplete);
+            }
+        }
+        else if (!done) Completed = false;
+    }
+
+    // ---------- value tweens ----------
+
+    internal void Startup()
+    {
+        StartupDone = true;
+        var current = Read();
+        var given = To;
+        if (Kind == ValueKind.Quaternion)
+        {
+            var cq = AsQuat(current); var gq = AsQuat(given);
+            var other = Relative ? Quaternion.Normalize(cq * gq) : gq;
+            From = IsFrom ? AsVec(other) : current;
+            To = IsFrom ? current : AsVec(other);
+        }
+        else
+        {
+            var other = Relative ? current + given : given;
+            From = IsFrom ? other : current;
+            To = IsFrom ? current : other;
+            if (Kind == ValueKind.Euler && RotateMode == RotateMode.Shortest && !Relative)
+                To = From + new Vector4(Wrap180(To.X - From.X), Wrap180(To.Y - From.Y), Wrap180(To.Z - From.Z), 0);
+        }
+        Change = To - From;
+        if (SpeedBased)
+        {
+            float speed = Duration;
+            float distance = Kind switch
+            {
+                ValueKind.Float => MathF.Abs(Change.X),
+                ValueKind.Quaternion => Quat.Angle(AsQuat(From), AsQuat(To)),
+                _ => Change.Length(),
+            };
+            Duration = speed > 0 ? distance / speed : 0f;
+        }
+        if (IsFrom) Write(From);
+    }
+
+    static float Wrap180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    float EaseValue(float x) => Curve != null ? Curve(x) : Easing.Evaluate(Ease, x);
+
+    /// <summary>Writes the value at fraction <paramref name="t"/> (0..1) of cycle <paramref name="cycle"/>.</summary>
+    void Render(int cycle, double t)
+    {
+        bool backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
+        float x = (float)(backwards ? 1.0 - t : t);
+        float e = EaseValue(x);
+        if (Kind == ValueKind.Quaternion)
+        {
+            Write(AsVec(Quaternion.Slerp(AsQuat(From), AsQuat(To), e)));
+            return;
+        }
+        var start = From;
+        if (LoopType == LoopType.Incremental && cycle > 0) start += Change * cycle;
+        Write(start + Change * e);
+    }
+
+    static Quaternion AsQuat(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    static Vector4 AsVec(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    static Vector4 AsVec(Vector3 v) => new(v, 0);
+    static Vector4 AsVec(Color c) => new(c.r, c.g, c.b, c.a);
+    static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    internal Vector4 Read()
+    {
+        switch (Binding)
+        {
+            case Binding.Getter:
+                return Kind switch
+                {
+                    ValueKind.Float => new Vector4(((Func<float>)Getter!)(), 0, 0, 0),
+                    ValueKind.Vector3 => AsVec(((Func<Vector3>)Getter!)()),
+                    ValueKind.Color => AsVec(((Func<Color>)Getter!)()),
+                    _ => AsVec(((Func<Quaternion>)Getter!)()),
+                };
+            case Binding.TargetAccessor: return Accessor!.Get(this);
+            case Binding.Position: return AsVec(Tr!.position);
+            case Binding.LocalPosition: return AsVec(Tr!.localPosition);
+            case Binding.PositionX: return new Vector4(Tr!.position.X, 0, 0, 0);
+            case Binding.PositionY: return new Vector4(Tr!.position.Y, 0, 0, 0);
+            case Binding.PositionZ: return new Vector4(Tr!.position.Z, 0, 0, 0);
+            case Binding.LocalPositionX: return new Vector4(Tr!.localPosition.X, 0, 0, 0);
+            case Binding.LocalPositionY: return new Vector4(Tr!.localPosition.Y, 0, 0, 0);
+            case Binding.LocalPositionZ: return new Vector4(Tr!.localPosition.Z, 0, 0, 0);
+            case Binding.Rotation: return Kind == ValueKind.Euler ? AsVec(Tr!.eulerAngles) : AsVec(Tr!.rotation);
+            case Binding.LocalRotation: return Kind == ValueKind.Euler ? AsVec(Tr!.localEulerAngles) : AsVec(Tr!.localRotation);
+            case Binding.Scale: return AsVec(Tr!.localScale);
+            case Binding.ScaleX: return new Vector4(Tr!.localScale.X, 0, 0, 0);
+            case Binding.ScaleY: return new Vector4(Tr!.localScale.Y, 0, 0, 0);
+            case Binding.ScaleZ: return new Vector4(Tr!.localScale.Z, 0, 0, 0);
+            case Binding.MaterialColor: return AsVec(Mat!.GetColor(Property!));
+            case Binding.MaterialAlpha: return new Vector4(Mat!.GetColor(Property!).a, 0, 0, 0);
+            case Binding.MaterialFloat: return new Vector4(Mat!.GetFloat(Property!), 0, 0, 0);
+            default: return default;
+        }
+    }
+
+    internal void Write(Vector4 v)
+    {
+        switch (Binding)
+        {
+            case Binding.Getter:
+                switch (Kind)
+                {
+                    case ValueKind.Float: ((Action<float>)Setter!)(v.X); break;
+                    case ValueKind.Vector3: ((Action<Vector3>)Setter!)(V3(v)); break;
+                    case ValueKind.Color: ((Action<Color>)Setter!)(new Color(v.X, v.Y, v.Z, v.W)); break;
+                    default: ((Action<Quaternion>)Setter!)(AsQuat(v)); break;
+                }
+                break;
+            case Binding.TargetAccessor: Accessor!.Set(this, v); break;
+            case Binding.Position: Tr!.position = V3(v); break;
+            case Binding.LocalPosition: Tr!.localPosition = V3(v); break;
+            case Binding.PositionX: { var p = Tr!.position; p.X = v.X; Tr.position = p; break; }
+            case Binding.PositionY: { var p = Tr!.position; p.Y = v.X; Tr.position = p; break; }
+            case Binding.PositionZ: { var p = Tr!.position; p.Z = v.X; Tr.position = p; break; }
+            case Binding.LocalPositionX: { var p = Tr!.localPosition; p.X = v.X; Tr.localPosition = p; break; }
+            case Binding.LocalPositionY: { var p = Tr!.localPosition; p.Y = v.X; Tr.localPosition = p; break; }
+            case Binding.LocalPositionZ: { var p = Tr!.localPosition; p.Z = v.X; Tr.localPosition = p; break; }
+            case Binding.Rotation:
+                Tr!.rotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
+                break;
+            case Binding.LocalRotation:
+                Tr!.localRotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
+                break;
+            case Binding.Scale: Tr!.localScale = V3(v); break;
+            case Binding.ScaleX: { var s = Tr!.localScale; s.X = v.X; Tr.localScale = s; break; }
+            case Binding.ScaleY: { var s = Tr!.localScale; s.Y = v.X; Tr.localScale = s; break; }
+            case Binding.ScaleZ: { var s = Tr!.localScale; s.Z = v.X; Tr.localScale = s; break; }
+            case Binding.MaterialColor: Mat!.SetColor(Property!, new Color(v.X, v.Y, v.Z, v.W)); break;
+            case Binding.MaterialAlpha: Mat!.SetColor(Property!, Mat.GetColor(Property!).WithAlpha(v.X)); break;
+            case Binding.MaterialFloat: Mat!.SetFloat(Property!, v.X); break;
+        }
+    }
+
+    // ---------- sequences ----------
+
+    internal void StartupSequence()
+    {
+        StartupDone = true;
+        // Stable sort by start time: items at the same time keep the order they were added in.
+        for (int i = 1; i < Items.Count; i++)
+        {
+            var item = Items[i];
+            int j = i - 1;
+            while (j >= 0 && Items[j].At > item.At) { Items[j + 1] = Items[j]; j--; }
+            Items[j + 1] = item;
+        }
+        double d = SeqDuration;
+        for (int i = 0; i < Items.Count; i++)
+        {
+            var c = Items[i].Tween;
+            if (c != null) d = Math.Max(d, Items[i].At + c.Delay + c.FullDuration);
+        }
+        Duration = (float)d;
+    }
+
+    void MoveSequence(int cycle, double pos, bool done, bool callbacks)
+    {
+        double d = Duration;
+        if (Cycle < 0) { Cycle = 0; Timeline = -1; }
+        if (d <= 0)
+        {
+            MoveTimeline(Timeline, 0, callbacks);
+            if (State == TweenState.Active) Timeline = 0;
+            return;
+        }
+        while (Cycle < cycle && State == TweenState.Active)
+        {
+            double end = CycleForward(Cycle) ? d : 0;
+            MoveTimeline(Timeline, end, callbacks);
+            Timeline = end;
+            if (State != TweenState.Active) return;
+            if (callbacks) { Invoke(OnLoop); if (State != TweenState.Active) return; }
+            Cycle++;
+            if (LoopType != LoopType.Yoyo)
+            {
+                // Rewind quietly, then play the next cycle from before its start.
+                MoveTimeline(Timeline, 0, false);
+                Timeline = -1;
+            }
+        }
+        if (State != TweenState.Active) return;
+        double x = pos / d;
+        if (!CycleForward(cycle)) x = 1 - x;
+        double target = d * EaseValue((float)x);
+        if (done) target = CycleForward(cycle) ? d : 0;
+        MoveTimeline(Timeline, target, callbacks);
+        if (State == TweenState.Active) Timeline = target;
+        if (done && callbacks && State == TweenState.Active && !Completed) Invoke(OnLoop);
+    }
+
+    bool CycleForward(int cycle) => LoopType != LoopType.Yoyo || (cycle & 1) == 0;
+
+    static bool Reached(double at, double position) => at <= position + Eps;
+
+    /// <summary>Moves the playhead from <paramref name="from"/> to <paramref name="to"/>, rendering the
+    /// nested tweens it passes and firing the callbacks it crosses, in the order of travel.</summary>
+    void MoveTimeline(double from, double to, bool callbacks)
+    {
+        var items = Items;
+        if (to >= from)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                if (it.Tween == null)
+                {
+                    if (callbacks && Reached(it.At, to) && !Reached(it.At, from))
+                    {
+                        Invoke(it.Callback);
+                        if (State != TweenState.Active) return;
+                    }
+                    continue;
+                }
+                var c = it.Tween;
+                double start = it.At + c.Delay, full = c.FullDuration;
+                if (!Reached(start, to) || from >= start + full - Eps && c.Cycle >= 0) continue;
+                RenderChild(c, to - start, full, callbacks);
+                if (State != TweenState.Active) return;
+            }
+        }
+        else
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                var it = items[i];
+                if (it.Tween == null)
+                {
+                    if (callbacks && Reached(it.At, from) && !Reached(it.At, to))
+                    {
+                        Invoke(it.Callback);
+                        if (State != TweenState.Active) return;
+                    }
+                    continue;
+                }
+                var c = it.Tween;
+                double start = it.At + c.Delay, full = c.FullDuration;
+                if (from <= start || c.Cycle < 0 || to >= start + full) continue;
+                RenderChild(c, to - start, full, callbacks);
+                if (State != TweenState.Active) return;
+            }
+        }
+    }
+
+    void RenderChild(TweenCore c, double local, double full, bool callbacks)
+    {
+        if (c.TargetLost) return;
+        if (c.TargetDead) { c.TargetLost = true; return; }
+        c.Goto(Math.Clamp(local, 0, full), callbacks);
+    }
+}
+
+/// <summary>Reads and writes a value through a getter and setter that take the target, so the
+/// delegates can be static lambdas and starting a tween captures nothing.</summary>
+internal abstract class TweenAccessor
+{
+    public abstract Vector4 Get(TweenCore c);
+    public abstract void Set(TweenCore c, Vector4 v);
+}
+
+internal sealed class FloatAccessor<T> : TweenAccessor where T : class
+{
+    public static readonly FloatAccessor<T> Instance = new();
+    public override Vector4 Get(TweenCore c) => new(((Func<T, float>)c.Getter!)((T)c.Target!), 0, 0, 0);
+    public override void Set(TweenCore c, Vector4 v) => ((Action<T, float>)c.Setter!)((T)c.Target!, v.X);
+}
+
+internal sealed class Vector3Accessor<T> : TweenAccessor where T : class
+{
+    public static readonly Vector3Accessor<T> Instance = new();
+    public override Vector4 Get(TweenCore c) => new(((Func<T, Vector3>)c.Getter!)((T)c.Target!), 0);
+    public override void Set(TweenCore c, Vector4 v) => ((Action<T, Vector3>)c.Setter!)((T)c.Target!, new Vector3(v.X, v.Y, v.Z));
+}
+
+internal sealed class ColorAccessor<T> : TweenAccessor where T : class
+{
+    public static readonly ColorAccessor<T> Instance = new();
+    public override Vector4 Get(TweenCore c) { var k = ((Func<T, Color>)c.Getter!)((T)c.Target!); return new(k.r, k.g, k.b, k.a); }
+    public override void Set(TweenCore c, Vector4 v) => ((Action<T, Color>)c.Setter!)((T)c.Target!, new Color(v.X, v.Y, v.Z, v.W));
+}
