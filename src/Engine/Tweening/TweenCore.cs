@@ -386,6 +386,7 @@ internal sealed class TweenCore
     bool CycleForward(int cycle) => LoopType != LoopType.Yoyo || (cycle & 1) == 0;
 
     static bool Reached(double at, double position) => at <= position + Eps;
+    static bool ReachedGoingBack(double at, double position) => at >= position - Eps;
 
     /// <summary>Moves the playhead from <paramref name="from"/> to <paramref name="to"/>, rendering the
     /// nested tweens it passes and firing the callbacks it crosses, in the order of travel.</summary>
@@ -420,7 +421,7 @@ internal sealed class TweenCore
                 var it = items[i];
                 if (it.Tween == null)
                 {
-                    if (callbacks && Reached(it.At, from) && !Reached(it.At, to))
+                    if (callbacks && ReachedGoingBack(it.At, to) && !ReachedGoingBack(it.At, from))
                     {
                         Invoke(it.Callback);
                         if (State != TweenState.Active) return;
