@@ -425,4 +425,34 @@ public class TweenTests
         w1.Step(60);
         Assert.Equal(1f, v1);
     }
+
+    [Fact]
+    public void SetTarget_binds_getter_tweens_and_cannot_rebind_a_transform_tween()
+    {
+        using var w = new TestWorld();
+        var owner = w.Make("owner");
+        var other = w.Make("other");
+        float v = 0;
+        var free = Tween.To(() => v, x => v = x, 1f, 1f).SetTarget(owner);
+        var move = owner.transform.TweenMoveX(1f, 1f).SetTarget(other);
+        Assert.Equal(0, Tween.KillTarget(other));
+        w.Step(5);
+        EngineObject.Destroy(owner);
+        w.Step(5);
+        Assert.False(free.IsActive);
+        Assert.False(move.IsActive);
+        Assert.Equal(1, w.Rt.Logger.Count("SetTarget is ignored", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_custom_curve_replaces_the_ease()
+    {
+        using var w = new TestWorld();
+        float v = 0;
+        Tween.To(() => v, x => v = x, 10f, 1f).SetEase(static t => t < 0.5f ? 0f : 1f);
+        w.Step(29);
+        Assert.Equal(0f, v);
+        w.Step(2);
+        Assert.Equal(10f, v);
+    }
 }

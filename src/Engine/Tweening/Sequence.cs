@@ -32,7 +32,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Adds <paramref name="tween"/> at the start time of the last appended or inserted one.</summary>
     public Sequence Join(Tween tween)
     {
-        if (Open() is { } c) Place(c, tween, c.LastInsertAt);
+        if (Open() is { } c) Place(c, tween, c.Seq!.LastInsertAt);
         return this;
     }
 
@@ -49,8 +49,8 @@ public readonly struct Sequence : IEquatable<Sequence>
         if (Open() is { } c)
         {
             double at = Tween.SequenceLength(c);
-            c.LastInsertAt = at;
-            c.SeqDuration = at + Math.Max(0f, seconds);
+            c.Seq!.LastInsertAt = at;
+            c.Seq.Length = at + Math.Max(0f, seconds);
         }
         return this;
     }
@@ -69,7 +69,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         {
             double at = Math.Max(0f, atSeconds);
             c.Items.Add(new SequenceItem { At = at, Callback = callback });
-            c.SeqDuration = Math.Max(c.SeqDuration, at);
+            c.Seq!.Length = Math.Max(c.Seq.Length, at);
         }
         return this;
     }
@@ -90,7 +90,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         if (child.IsSequence) child.StartupSequence();
         else if (child.SpeedBased && !child.StartupDone) child.Startup();
         seq.Items.Add(new SequenceItem { At = at, Tween = child });
-        seq.LastInsertAt = at;
+        seq.Seq!.LastInsertAt = at;
     }
 
     // ---------- the common settings, returning the sequence ----------

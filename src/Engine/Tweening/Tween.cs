@@ -32,16 +32,16 @@ public readonly struct Tween : IEquatable<Tween>
 
     internal static double SequenceLength(TweenCore c)
     {
-        double d = c.SeqDuration;
+        double d = c.Seq!.Length;
         foreach (var it in c.Items) if (it.Tween != null) d = Math.Max(d, it.At + it.Tween.Delay + it.Tween.FullDuration);
         return d;
     }
 
     // ---------- settings ----------
 
-    public Tween SetEase(Ease ease) { if (Live is { } c) { c.Ease = ease; c.Curve = null; } return this; }
+    public Tween SetEase(Ease ease) { if (Live is { } c) { c.Ease = ease; c.HasCurve = false; } return this; }
     /// <summary>A custom curve mapping 0..1 to eased progress (it should map 0 to 0 and 1 to 1).</summary>
-    public Tween SetEase(Func<float, float> curve) { if (Live is { } c) c.Curve = curve; return this; }
+    public Tween SetEase(Func<float, float>? curve) { if (Live is { } c) { c.Extras.Curve = curve; c.HasCurve = curve != null; } return this; }
 
     /// <summary>Plays <paramref name="loops"/> cycles in all; -1 loops for ever.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
@@ -80,17 +80,29 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Moves on unscaled time, so it keeps going while the game's time scale is 0.</summary>
     public Tween SetUnscaledTime(bool unscaled = true) { if (Live is { } c) c.Unscaled = unscaled; return this; }
 
-    /// <summary>Ties the tween to <paramref name="target"/>: killing by target finds it, and when the target is a
-    /// destroyed engine object the tween dies quietly at its next step.</summary>
-    public Tween SetTarget(object? target) { if (Live is { } c) { c.Target = target; c.TargetObject = target as EngineObject; } return this; }
+    /// <summary>Ties a getter/setter tween or a sequence to <paramref name="target"/>: killing by target finds it,
+    /// and when the target is a destroyed engine object the tween dies quietly at its next step. Tweens started
+    /// on a transform, material or target object are bound to it already.</summary>
+    public Tween SetTarget(object? target)
+    {
+        if (Live is not { } c) return this;
+        // Tweens started on a transform, a material or a target object write through that target.
+        if (!c.IsSequence && c.Binding != Binding.Getter)
+        {
+            if (!ReferenceEquals(target, c.Target)) Log.Warning("This tween is already bound to what it was started on; SetTarget is ignored.");
+            return this;
+        }
+        c.SetTarget(target);
+        return this;
+    }
 
-    public Tween OnStart(Action? action) { if (Live is { } c) c.OnStart = action; return this; }
-    public Tween OnUpdate(Action? action) { if (Live is { } c) c.OnUpdate = action; return this; }
-    public Tween OnComplete(Action? action) { if (Live is { } c) c.OnComplete = action; return this; }
+    public Tween OnStart(Action? action) { if (Live is { } c) c.Extras.OnStart = action; return this; }
+    public Tween OnUpdate(Action? action) { if (Live is { } c) c.Extras.OnUpdate = action; return this; }
+    public Tween OnComplete(Action? action) { if (Live is { } c) c.Extras.OnComplete = action; return this; }
     /// <summary>Runs when the tween is killed, by hand or after completing (not when its target was destroyed).</summary>
-    public Tween OnKill(Action? action) { if (Live is { } c) c.OnKill = action; return this; }
+    public Tween OnKill(Action? action) { if (Live is { } c) c.Extras.OnKill = action; return this; }
     /// <summary>Runs each time a cycle ends, the last one included.</summary>
-    public Tween OnLoop(Action? action) { if (Live is { } c) c.OnLoop = action; return this; }
+    public Tween OnLoop(Action? action) { if (Live is { } c) c.Extras.OnLoop = action; return this; }
 
     // ---------- control ----------
 
@@ -132,8 +144,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     internal static Tween Bind(TweenCore c, object target)
     {
-        c.Target = target;
-        c.TargetObject = target as EngineObject;
+        c.SetTarget(target);
         return new Tween(c);
     }
 

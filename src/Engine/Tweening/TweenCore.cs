@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -26,6 +27,27 @@ internal struct SequenceItem
     public Action? Callback;
 }
 
+/// <summary>What only sequences need; kept with the pooled core once made.</summary>
+internal sealed class SequenceData
+{
+    public readonly List<SequenceItem> Items = new();
+    public double Length;        // end of the last interval or callback added
+    public double LastInsertAt;  // where Join puts the next tween
+    public double Timeline = -1; // last rendered timeline position; -1 before the start
+
+    public void Clear() { Items.Clear(); Length = 0; LastInsertAt = 0; Timeline = -1; }
+}
+
+/// <summary>Callbacks and other rarely set options, so the per-step part of a core stays small.</summary>
+internal sealed class TweenExtras
+{
+    public Action? OnStart, OnUpdate, OnComplete, OnKill, OnLoop;
+    public Func<float, float>? Curve;
+    public string? Property;
+
+    public void Clear() { OnStart = OnUpdate = OnComplete = OnKill = OnLoop = null; Curve = null; Property = null; }
+}
+
 /// <summary>
 /// The state of one tween or sequence. Instances are pooled per runtime; the public
 /// <see cref="Tween"/> and <see cref="Sequence"/> handles carry a generation number so a handle
@@ -49,36 +71,35 @@ internal sealed class TweenCore
     internal int Loops = 1;           // -1 = endless
     internal LoopType LoopType;
     internal Ease Ease;
-    internal Func<float, float>? Curve;
+    internal bool HasCurve;
     internal bool SpeedBased, Relative, IsFrom, Unscaled, Paused;
     internal RotateMode RotateMode;
-    internal object? Target;
-    internal EngineObject? TargetObject;
-    internal Action? OnStart, OnUpdate, OnComplete, OnKill, OnLoop;
+    internal object? Target;          // also the transform or material a built-in binding writes to
+    internal bool TargetIsObject;     // Target is an EngineObject: the tween dies with it
+    internal TweenExtras? X;
 
     // play state
     internal double DelayElapsed;
     internal double Elapsed;
     internal int Cycle = -1;          // last rendered cycle; -1 before the first render
-    internal double Timeline = -1;    // sequences: last rendered timeline position; -1 before the start
+    internal double CycleStart;       // elapsed time at which the last rendered cycle began
     internal bool StartupDone, StartFired, Completed, TargetLost;
 
     // value tweens
     internal ValueKind Kind;
     internal Binding Binding;
-    internal Vector4 From, To, Change;
-    internal Transform? Tr;
-    internal Material? Mat;
-    internal string? Property;
+    internal Vector4 From, To;
     internal Delegate? Getter, Setter;
     internal TweenAccessor? Accessor;
 
-    // sequences
-    internal readonly List<SequenceItem> Items = new();
-    internal double SeqDuration;
-    internal double LastInsertAt;
+    internal SequenceData? Seq;
 
     internal TweenCore(TweenSystem sys) => Sys = sys;
+
+    internal TweenExtras Extras => X ??= new TweenExtras();
+    internal Transform Tr => Unsafe.As<Transform>(Target!);
+    internal Material Mat => Unsafe.As<Material>(Target!);
+    internal List<SequenceItem> Items => Seq!.Items;
 
     internal bool Endless => Loops < 0;
     internal double FullDuration => Endless ? double.PositiveInfinity : (double)Duration * Math.Max(1, Loops);
@@ -88,19 +109,25 @@ internal sealed class TweenCore
         Gen++;
         State = TweenState.Pooled;
         IsSequence = false; Parent = null; CreatedFrame = -1;
-        Delay = 0; Duration = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Ease.Linear; Curve = null;
+        Delay = 0; Duration = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Ease.Linear; HasCurve = false;
         SpeedBased = Relative = IsFrom = Unscaled = Paused = false; RotateMode = RotateMode.Shortest;
-        Target = null; TargetObject = null;
-        OnStart = OnUpdate = OnComplete = OnKill = OnLoop = null;
-        DelayElapsed = 0; Elapsed = 0; Cycle = -1; Timeline = -1;
+        Target = null; TargetIsObject = false;
+        X?.Clear();
+        DelayElapsed = 0; Elapsed = 0; Cycle = -1; CycleStart = 0;
         StartupDone = StartFired = Completed = TargetLost = false;
         Kind = ValueKind.Float; Binding = Binding.Getter;
-        From = To = Change = default;
-        Tr = null; Mat = null; Property = null; Getter = Setter = null; Accessor = null;
-        Items.Clear(); SeqDuration = 0; LastInsertAt = 0;
+        From = To = default;
+        Getter = Setter = null; Accessor = null;
+        Seq?.Clear();
     }
 
-    internal bool TargetDead => TargetObject is not null && TargetObject._destroyed;
+    internal bool TargetDead => TargetIsObject && Unsafe.As<EngineObject>(Target!)._destroyed;
+
+    internal void SetTarget(object? target)
+    {
+        Target = target;
+        TargetIsObject = target is EngineObject;
+    }
 
     internal static void Invoke(Action? a)
     {
@@ -141,7 +168,7 @@ internal sealed class TweenCore
         if (callbacks && !StartFired)
         {
             StartFired = true;
-            Invoke(OnStart);
+            Invoke(X?.OnStart);
             if (State != TweenState.Active) return;
         }
 
@@ -154,12 +181,24 @@ internal sealed class TweenCore
         else if (!Endless && elapsed >= d * Math.Max(1, Loops) - Eps)
         {
             done = true; cycle = Math.Max(1, Loops) - 1; pos = d;
+            CycleStart = cycle * d;
         }
         else
         {
             done = false;
-            cycle = (int)Math.Floor((elapsed + Eps) / d);
-            pos = Math.Max(0, elapsed - cycle * d);
+            double local = elapsed - CycleStart;
+            if (Cycle >= 0 && local >= 0 && local < d - Eps)
+            {
+                // Most steps stay within the cycle they are in.
+                cycle = Cycle;
+                pos = local;
+            }
+            else
+            {
+                cycle = (int)Math.Floor((elapsed + Eps) / d);
+                CycleStart = cycle * d;
+                pos = Math.Max(0, elapsed - CycleStart);
+            }
         }
 
         if (IsSequence) MoveSequence(cycle, pos, done, callbacks);
@@ -168,18 +207,18 @@ internal sealed class TweenCore
             int passed = Cycle < 0 ? cycle : cycle - Cycle;
             Cycle = cycle;
             Render(cycle, d <= 0 ? 1.0 : pos / d);
-            if (callbacks && OnLoop != null)
-                for (int i = 0; i < passed && State == TweenState.Active; i++) Invoke(OnLoop);
+            if (callbacks && X?.OnLoop != null)
+                for (int i = 0; i < passed && State == TweenState.Active; i++) Invoke(X?.OnLoop);
         }
         if (State != TweenState.Active) return;
-        if (callbacks) { Invoke(OnUpdate); if (State != TweenState.Active) return; }
+        if (callbacks && X?.OnUpdate != null) { Invoke(X.OnUpdate); if (State != TweenState.Active) return; }
         if (done && !Completed)
         {
             Completed = true;
             if (callbacks)
             {
-                if (!IsSequence && OnLoop != null) Invoke(OnLoop);
-                if (State == TweenState.Active) Invoke(OnComplete);
+                if (!IsSequence && X?.OnLoop != null) Invoke(X.OnLoop);
+                if (State == TweenState.Active) Invoke(X?.OnComplete);
             }
         }
         else if (!done) Completed = false;
@@ -207,9 +246,9 @@ internal sealed class TweenCore
             if (Kind == ValueKind.Euler && RotateMode == RotateMode.Shortest && !Relative)
                 To = From + new Vector4(Wrap180(To.X - From.X), Wrap180(To.Y - From.Y), Wrap180(To.Z - From.Z), 0);
         }
-        Change = To - From;
         if (SpeedBased)
         {
+            var Change = To - From;
             float speed = Duration;
             float distance = Kind switch
             {
@@ -230,7 +269,7 @@ internal sealed class TweenCore
         return a;
     }
 
-    float EaseValue(float x) => Curve != null ? Curve(x) : Easing.Evaluate(Ease, x);
+    float EaseValue(float x) => HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
 
     /// <summary>Writes the value at fraction <paramref name="t"/> (0..1) of cycle <paramref name="cycle"/>.</summary>
     void Render(int cycle, double t)
@@ -244,8 +283,9 @@ internal sealed class TweenCore
             return;
         }
         var start = From;
-        if (LoopType == LoopType.Incremental && cycle > 0) start += Change * cycle;
-        Write(start + Change * e);
+        var change = To - From;
+        if (LoopType == LoopType.Incremental && cycle > 0) start += change * cycle;
+        Write(start + change * e);
     }
 
     static Quaternion AsQuat(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
@@ -261,29 +301,29 @@ internal sealed class TweenCore
             case Binding.Getter:
                 return Kind switch
                 {
-                    ValueKind.Float => new Vector4(((Func<float>)Getter!)(), 0, 0, 0),
-                    ValueKind.Vector3 => AsVec(((Func<Vector3>)Getter!)()),
-                    ValueKind.Color => AsVec(((Func<Color>)Getter!)()),
-                    _ => AsVec(((Func<Quaternion>)Getter!)()),
+                    ValueKind.Float => new Vector4(Unsafe.As<Func<float>>(Getter!)(), 0, 0, 0),
+                    ValueKind.Vector3 => AsVec(Unsafe.As<Func<Vector3>>(Getter!)()),
+                    ValueKind.Color => AsVec(Unsafe.As<Func<Color>>(Getter!)()),
+                    _ => AsVec(Unsafe.As<Func<Quaternion>>(Getter!)()),
                 };
             case Binding.TargetAccessor: return Accessor!.Get(this);
-            case Binding.Position: return AsVec(Tr!.position);
-            case Binding.LocalPosition: return AsVec(Tr!.localPosition);
-            case Binding.PositionX: return new Vector4(Tr!.position.X, 0, 0, 0);
-            case Binding.PositionY: return new Vector4(Tr!.position.Y, 0, 0, 0);
-            case Binding.PositionZ: return new Vector4(Tr!.position.Z, 0, 0, 0);
-            case Binding.LocalPositionX: return new Vector4(Tr!.localPosition.X, 0, 0, 0);
-            case Binding.LocalPositionY: return new Vector4(Tr!.localPosition.Y, 0, 0, 0);
-            case Binding.LocalPositionZ: return new Vector4(Tr!.localPosition.Z, 0, 0, 0);
-            case Binding.Rotation: return Kind == ValueKind.Euler ? AsVec(Tr!.eulerAngles) : AsVec(Tr!.rotation);
-            case Binding.LocalRotation: return Kind == ValueKind.Euler ? AsVec(Tr!.localEulerAngles) : AsVec(Tr!.localRotation);
-            case Binding.Scale: return AsVec(Tr!.localScale);
-            case Binding.ScaleX: return new Vector4(Tr!.localScale.X, 0, 0, 0);
-            case Binding.ScaleY: return new Vector4(Tr!.localScale.Y, 0, 0, 0);
-            case Binding.ScaleZ: return new Vector4(Tr!.localScale.Z, 0, 0, 0);
-            case Binding.MaterialColor: return AsVec(Mat!.GetColor(Property!));
-            case Binding.MaterialAlpha: return new Vector4(Mat!.GetColor(Property!).a, 0, 0, 0);
-            case Binding.MaterialFloat: return new Vector4(Mat!.GetFloat(Property!), 0, 0, 0);
+            case Binding.Position: return AsVec(Tr.position);
+            case Binding.LocalPosition: return AsVec(Tr.localPosition);
+            case Binding.PositionX: return new Vector4(Tr.position.X, 0, 0, 0);
+            case Binding.PositionY: return new Vector4(Tr.position.Y, 0, 0, 0);
+            case Binding.PositionZ: return new Vector4(Tr.position.Z, 0, 0, 0);
+            case Binding.LocalPositionX: return new Vector4(Tr.localPosition.X, 0, 0, 0);
+            case Binding.LocalPositionY: return new Vector4(Tr.localPosition.Y, 0, 0, 0);
+            case Binding.LocalPositionZ: return new Vector4(Tr.localPosition.Z, 0, 0, 0);
+            case Binding.Rotation: return Kind == ValueKind.Euler ? AsVec(Tr.eulerAngles) : AsVec(Tr.rotation);
+            case Binding.LocalRotation: return Kind == ValueKind.Euler ? AsVec(Tr.localEulerAngles) : AsVec(Tr.localRotation);
+            case Binding.Scale: return AsVec(Tr.localScale);
+            case Binding.ScaleX: return new Vector4(Tr.localScale.X, 0, 0, 0);
+            case Binding.ScaleY: return new Vector4(Tr.localScale.Y, 0, 0, 0);
+            case Binding.ScaleZ: return new Vector4(Tr.localScale.Z, 0, 0, 0);
+            case Binding.MaterialColor: return AsVec(Mat.GetColor(X!.Property!));
+            case Binding.MaterialAlpha: return new Vector4(Mat.GetColor(X!.Property!).a, 0, 0, 0);
+            case Binding.MaterialFloat: return new Vector4(Mat.GetFloat(X!.Property!), 0, 0, 0);
             default: return default;
         }
     }
@@ -295,34 +335,34 @@ internal sealed class TweenCore
             case Binding.Getter:
                 switch (Kind)
                 {
-                    case ValueKind.Float: ((Action<float>)Setter!)(v.X); break;
-                    case ValueKind.Vector3: ((Action<Vector3>)Setter!)(V3(v)); break;
-                    case ValueKind.Color: ((Action<Color>)Setter!)(new Color(v.X, v.Y, v.Z, v.W)); break;
-                    default: ((Action<Quaternion>)Setter!)(AsQuat(v)); break;
+                    case ValueKind.Float: Unsafe.As<Action<float>>(Setter!)(v.X); break;
+                    case ValueKind.Vector3: Unsafe.As<Action<Vector3>>(Setter!)(V3(v)); break;
+                    case ValueKind.Color: Unsafe.As<Action<Color>>(Setter!)(new Color(v.X, v.Y, v.Z, v.W)); break;
+                    default: Unsafe.As<Action<Quaternion>>(Setter!)(AsQuat(v)); break;
                 }
                 break;
             case Binding.TargetAccessor: Accessor!.Set(this, v); break;
-            case Binding.Position: Tr!.position = V3(v); break;
-            case Binding.LocalPosition: Tr!.localPosition = V3(v); break;
-            case Binding.PositionX: { var p = Tr!.position; p.X = v.X; Tr.position = p; break; }
-            case Binding.PositionY: { var p = Tr!.position; p.Y = v.X; Tr.position = p; break; }
-            case Binding.PositionZ: { var p = Tr!.position; p.Z = v.X; Tr.position = p; break; }
-            case Binding.LocalPositionX: { var p = Tr!.localPosition; p.X = v.X; Tr.localPosition = p; break; }
-            case Binding.LocalPositionY: { var p = Tr!.localPosition; p.Y = v.X; Tr.localPosition = p; break; }
-            case Binding.LocalPositionZ: { var p = Tr!.localPosition; p.Z = v.X; Tr.localPosition = p; break; }
+            case Binding.Position: Tr.position = V3(v); break;
+            case Binding.LocalPosition: Tr.localPosition = V3(v); break;
+            case Binding.PositionX: { var p = Tr.position; p.X = v.X; Tr.position = p; break; }
+            case Binding.PositionY: { var p = Tr.position; p.Y = v.X; Tr.position = p; break; }
+            case Binding.PositionZ: { var p = Tr.position; p.Z = v.X; Tr.position = p; break; }
+            case Binding.LocalPositionX: { var p = Tr.localPosition; p.X = v.X; Tr.localPosition = p; break; }
+            case Binding.LocalPositionY: { var p = Tr.localPosition; p.Y = v.X; Tr.localPosition = p; break; }
+            case Binding.LocalPositionZ: { var p = Tr.localPosition; p.Z = v.X; Tr.localPosition = p; break; }
             case Binding.Rotation:
-                Tr!.rotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
+                Tr.rotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
                 break;
             case Binding.LocalRotation:
-                Tr!.localRotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
+                Tr.localRotation = Kind == ValueKind.Euler ? Quat.Euler(V3(v)) : AsQuat(v);
                 break;
-            case Binding.Scale: Tr!.localScale = V3(v); break;
-            case Binding.ScaleX: { var s = Tr!.localScale; s.X = v.X; Tr.localScale = s; break; }
-            case Binding.ScaleY: { var s = Tr!.localScale; s.Y = v.X; Tr.localScale = s; break; }
-            case Binding.ScaleZ: { var s = Tr!.localScale; s.Z = v.X; Tr.localScale = s; break; }
-            case Binding.MaterialColor: Mat!.SetColor(Property!, new Color(v.X, v.Y, v.Z, v.W)); break;
-            case Binding.MaterialAlpha: Mat!.SetColor(Property!, Mat.GetColor(Property!).WithAlpha(v.X)); break;
-            case Binding.MaterialFloat: Mat!.SetFloat(Property!, v.X); break;
+            case Binding.Scale: Tr.localScale = V3(v); break;
+            case Binding.ScaleX: { var s = Tr.localScale; s.X = v.X; Tr.localScale = s; break; }
+            case Binding.ScaleY: { var s = Tr.localScale; s.Y = v.X; Tr.localScale = s; break; }
+            case Binding.ScaleZ: { var s = Tr.localScale; s.Z = v.X; Tr.localScale = s; break; }
+            case Binding.MaterialColor: Mat.SetColor(X!.Property!, new Color(v.X, v.Y, v.Z, v.W)); break;
+            case Binding.MaterialAlpha: Mat.SetColor(X!.Property!, Mat.GetColor(X!.Property!).WithAlpha(v.X)); break;
+            case Binding.MaterialFloat: Mat.SetFloat(X!.Property!, v.X); break;
         }
     }
 
@@ -339,7 +379,7 @@ internal sealed class TweenCore
             while (j >= 0 && Items[j].At > item.At) { Items[j + 1] = Items[j]; j--; }
             Items[j + 1] = item;
         }
-        double d = SeqDuration;
+        double d = Seq!.Length;
         for (int i = 0; i < Items.Count; i++)
         {
             var c = Items[i].Tween;
@@ -351,26 +391,26 @@ internal sealed class TweenCore
     void MoveSequence(int cycle, double pos, bool done, bool callbacks)
     {
         double d = Duration;
-        if (Cycle < 0) { Cycle = 0; Timeline = -1; }
+        if (Cycle < 0) { Cycle = 0; Seq!.Timeline = -1; }
         if (d <= 0)
         {
-            MoveTimeline(Timeline, 0, callbacks);
-            if (State == TweenState.Active) Timeline = 0;
+            MoveTimeline(Seq!.Timeline, 0, callbacks);
+            if (State == TweenState.Active) Seq!.Timeline = 0;
             return;
         }
         while (Cycle < cycle && State == TweenState.Active)
         {
             double end = CycleForward(Cycle) ? d : 0;
-            MoveTimeline(Timeline, end, callbacks);
-            Timeline = end;
+            MoveTimeline(Seq!.Timeline, end, callbacks);
+            Seq!.Timeline = end;
             if (State != TweenState.Active) return;
-            if (callbacks) { Invoke(OnLoop); if (State != TweenState.Active) return; }
+            if (callbacks) { Invoke(X?.OnLoop); if (State != TweenState.Active) return; }
             Cycle++;
             if (LoopType != LoopType.Yoyo)
             {
                 // Rewind quietly, then play the next cycle from before its start.
-                MoveTimeline(Timeline, 0, false);
-                Timeline = -1;
+                MoveTimeline(Seq!.Timeline, 0, false);
+                Seq!.Timeline = -1;
             }
         }
         if (State != TweenState.Active) return;
@@ -378,9 +418,9 @@ internal sealed class TweenCore
         if (!CycleForward(cycle)) x = 1 - x;
         double target = d * EaseValue((float)x);
         if (done) target = CycleForward(cycle) ? d : 0;
-        MoveTimeline(Timeline, target, callbacks);
-        if (State == TweenState.Active) Timeline = target;
-        if (done && callbacks && State == TweenState.Active && !Completed) Invoke(OnLoop);
+        MoveTimeline(Seq!.Timeline, target, callbacks);
+        if (State == TweenState.Active) Seq!.Timeline = target;
+        if (done && callbacks && State == TweenState.Active && !Completed) Invoke(X?.OnLoop);
     }
 
     bool CycleForward(int cycle) => LoopType != LoopType.Yoyo || (cycle & 1) == 0;
@@ -446,7 +486,8 @@ internal sealed class TweenCore
 }
 
 /// <summary>Reads and writes a value through a getter and setter that take the target, so the
-/// delegates can be static lambdas and starting a tween captures nothing.</summary>
+/// delegates can be static lambdas and starting a tween captures nothing. The creating call fixes
+/// the delegate and target types, so the step skips the cast checks.</summary>
 internal abstract class TweenAccessor
 {
     public abstract Vector4 Get(TweenCore c);
@@ -456,20 +497,20 @@ internal abstract class TweenAccessor
 internal sealed class FloatAccessor<T> : TweenAccessor where T : class
 {
     public static readonly FloatAccessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) => new(((Func<T, float>)c.Getter!)((T)c.Target!), 0, 0, 0);
-    public override void Set(TweenCore c, Vector4 v) => ((Action<T, float>)c.Setter!)((T)c.Target!, v.X);
+    public override Vector4 Get(TweenCore c) => new(Unsafe.As<Func<T, float>>(c.Getter!)(Unsafe.As<T>(c.Target!)), 0, 0, 0);
+    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, float>>(c.Setter!)(Unsafe.As<T>(c.Target!), v.X);
 }
 
 internal sealed class Vector3Accessor<T> : TweenAccessor where T : class
 {
     public static readonly Vector3Accessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) => new(((Func<T, Vector3>)c.Getter!)((T)c.Target!), 0);
-    public override void Set(TweenCore c, Vector4 v) => ((Action<T, Vector3>)c.Setter!)((T)c.Target!, new Vector3(v.X, v.Y, v.Z));
+    public override Vector4 Get(TweenCore c) => new(Unsafe.As<Func<T, Vector3>>(c.Getter!)(Unsafe.As<T>(c.Target!)), 0);
+    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, Vector3>>(c.Setter!)(Unsafe.As<T>(c.Target!), new Vector3(v.X, v.Y, v.Z));
 }
 
 internal sealed class ColorAccessor<T> : TweenAccessor where T : class
 {
     public static readonly ColorAccessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) { var k = ((Func<T, Color>)c.Getter!)((T)c.Target!); return new(k.r, k.g, k.b, k.a); }
-    public override void Set(TweenCore c, Vector4 v) => ((Action<T, Color>)c.Setter!)((T)c.Target!, new Color(v.X, v.Y, v.Z, v.W));
+    public override Vector4 Get(TweenCore c) { var k = Unsafe.As<Func<T, Color>>(c.Getter!)(Unsafe.As<T>(c.Target!)); return new(k.r, k.g, k.b, k.a); }
+    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, Color>>(c.Setter!)(Unsafe.As<T>(c.Target!), new Color(v.X, v.Y, v.Z, v.W));
 }

@@ -9,7 +9,6 @@ public static class TweenExtensions
     static Tween OnTransform(Transform t, ValueKind kind, Binding binding, Vector4 end, float duration)
     {
         var c = Tween.NewValue(kind, binding, duration);
-        c.Tr = t;
         c.To = end;
         return Tween.Bind(c, t);
     }
@@ -64,8 +63,7 @@ public static class TweenExtensions
     static Tween OnMaterial(Material m, ValueKind kind, Binding binding, string property, Vector4 end, float duration)
     {
         var c = Tween.NewValue(kind, binding, duration);
-        c.Mat = m;
-        c.Property = property;
+        c.Extras.Property = property;
         c.To = end;
         return Tween.Bind(c, m);
     }

@@ -22,6 +22,7 @@ public sealed class TweenSystem
     readonly Stack<TweenCore> _pool = new();
     int _busy; // inside a step or a completion: pooling waits until it is over
     int _live;
+    int _dropped; // killed or nested since the last compaction
 
     internal TweenSystem(Runtime rt) => _rt = rt;
 
@@ -39,6 +40,7 @@ public sealed class TweenSystem
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore(this);
         c.State = TweenState.Active;
         c.IsSequence = sequence;
+        if (sequence) c.Seq ??= new SequenceData();
         c.Ease = sequence ? Ease.Linear : DefaultEase;
         // A tween started during a step first moves in the next one, so it lasts its full duration.
         c.CreatedFrame = _rt.IsStepping ? _rt.Time.frameCount : -1;
@@ -77,15 +79,15 @@ public sealed class TweenSystem
     /// <summary>A tween put into a sequence stops being a top-level one; the next compaction drops it from the list.</summary>
     internal void DetachTopLevel(TweenCore c)
     {
-        if (c.Parent == null && c.State == TweenState.Active) _live--;
+        if (c.Parent == null && c.State == TweenState.Active) { _live--; _dropped++; }
     }
 
     internal void KillCore(TweenCore c, bool silent)
     {
         if (c.State != TweenState.Active) return;
         c.State = TweenState.Killed;
-        if (c.Parent == null) _live--;
-        if (!silent) TweenCore.Invoke(c.OnKill);
+        if (c.Parent == null) { _live--; _dropped++; }
+        if (!silent && c.X?.OnKill != null) TweenCore.Invoke(c.X.OnKill);
     }
 
     internal void Kill(TweenCore c, bool complete)
@@ -163,23 +165,30 @@ public sealed class TweenSystem
     /// <summary>Drops killed and nested tweens from the running list, keeping its order, and pools the dead.</summary>
     void Compact()
     {
+        if (_dropped == 0) return;
+        _dropped = 0;
         int w = 0;
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
             if (c.State == TweenState.Killed && c.Parent == null) { Recycle(c); continue; }
             if (c.State != TweenState.Active || c.Parent != null) continue;
-            _active[w++] = c;
+            if (w != i) _active[w] = c;
+            w++;
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
     }
 
     void Recycle(TweenCore c)
     {
-        for (int i = 0; i < c.Items.Count; i++)
+        if (c.IsSequence)
         {
-            var child = c.Items[i].Tween;
-            if (child != null && child.State != TweenState.Pooled) Recycle(child);
+            var items = c.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var child = items[i].Tween;
+                if (child != null && child.State != TweenState.Pooled) Recycle(child);
+            }
         }
         c.Reset();
         _pool.Push(c);
