@@ -7,7 +7,8 @@ public sealed class FloatBox { public float Value; }
 
 /// <summary>Starting 64,000 float tweens on a warm pool, and one step with 64,000 running.</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+// Short, but with enough warm-up for the single-invocation start benchmark to run optimised code.
+[SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 15)]
 public class TweenBench
 {
     const int Tweens = 64_000;
