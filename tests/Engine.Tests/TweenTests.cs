@@ -455,4 +455,22 @@ public class TweenTests
         w.Step(2);
         Assert.Equal(10f, v);
     }
+
+    [Theory]
+    [InlineData(LoopType.Yoyo, 90, 0f)]
+    [InlineData(LoopType.Yoyo, 30, 1f)]
+    [InlineData(LoopType.Restart, 90, 1f)]
+    [InlineData(LoopType.Incremental, 90, 2f)]
+    public void Completing_an_endless_loop_finishes_the_cycle_it_is_in(LoopType type, int steps, float expected)
+    {
+        using var w = new TestWorld();
+        float v = 0;
+        int completes = 0;
+        var t = Tween.To(() => v, x => v = x, 1f, 1f).SetLoops(-1, type).OnComplete(() => completes++);
+        w.Step(steps);
+        t.Complete();
+        Assert.Equal(expected, v, 4);
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive);
+    }
 }
