@@ -61,7 +61,12 @@ public abstract class Behaviour : Component
             }
             if (_enabled) RunEnable();
         }
-        else if (_onEnableCalled) RunDisable();
+        else
+        {
+            if (_onEnableCalled) RunDisable();
+            // Deactivation ends coroutines for good; reactivating does not bring them back.
+            StopAllCoroutines();
+        }
     }
 
     void RunEnable()
@@ -169,6 +174,7 @@ public sealed class Coroutine
     internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal double ResumeAt;
+    internal int AdvancedFrame = -1;
     internal Coroutine? WaitingFor;
     internal WaitUntil? Until;
     public bool Finished { get; internal set; }
@@ -206,6 +212,8 @@ internal sealed class CoroutineRunner
         {
             var co = _running[i];
             if (co.Finished) continue;
+            // Started (and run to its first yield) earlier in this step: yield null means the next step.
+            if (co.AdvancedFrame == _rt.Time.frameCount) continue;
             if (co.Owner._destroyed || !co.Owner._gameObject._effective) { co.Finished = true; continue; }
             if (co.WaitingFor != null) { if (!co.WaitingFor.Finished) continue; co.WaitingFor = null; }
             if (co.Until != null) { if (!co.Until.Condition()) continue; co.Until = null; }
@@ -217,6 +225,7 @@ internal sealed class CoroutineRunner
 
     void Advance(Coroutine co)
     {
+        co.AdvancedFrame = _rt.Time.frameCount;
         while (!co.Finished)
         {
             if (co.Stack.Count == 0) { co.Finished = true; return; }
