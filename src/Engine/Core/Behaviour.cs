@@ -217,7 +217,8 @@ internal sealed class CoroutineRunner
             if (co.Owner._destroyed || !co.Owner._gameObject._effective) { co.Finished = true; continue; }
             if (co.WaitingFor != null) { if (!co.WaitingFor.Finished) continue; co.WaitingFor = null; }
             if (co.Until != null) { if (!co.Until.Condition()) continue; co.Until = null; }
-            if (_rt.Time.timeAsDouble + 1e-9 < co.ResumeAt) continue;
+            // Waits are given in float seconds; allow for their rounding, far below one step.
+            if (_rt.Time.timeAsDouble + 1e-5 < co.ResumeAt) continue;
             Advance(co);
         }
         _running.RemoveAll(static c => c.Finished);

@@ -183,7 +183,7 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < _delayedDestroys.Count; i++)
         {
             var (o, at) = _delayedDestroys[i];
-            if (Time.timeAsDouble + 1e-9 >= at)
+            if (Time.timeAsDouble + 1e-5 >= at)
             {
                 _delayedDestroys.RemoveAt(i--);
                 if (!o._destroyed && !o._destroyQueued) { o._destroyQueued = true; _destroyQueue.Add(o); }
