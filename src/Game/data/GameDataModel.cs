@@ -91,7 +91,9 @@ public class GameDataModel : ModelBase
     public void X_2Coin(int count, bool isAngel)
     {
         string key = isAngel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin;
-        PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key, 0) + count);
+        // Before the first save the store holds nothing and the player has the 100 that Load
+        // starts with; adding to 0 would lose them at the next Load.
+        PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key, 100) + count);
         if (isAngel) { _angelCoin += count; _tempAngelCoin += count; }
         else { _devilCoin += count; _tempDevilCoin += count; }
         MsgManager.Invoke(MsgManagerType.ShowDevilCoin,
