@@ -126,8 +126,10 @@ public class BuildDataModel : ModelBase
         copy.heavenUpgrades = RefreshScene(copy.heavenUpgrades, fresh.heavenUpgrades, ref spots, ref steps);
         copy.hellUpgrades = RefreshScene(copy.hellUpgrades, fresh.hellUpgrades, ref spots, ref steps);
         if (spots + steps > 0)
-            Log.Info($"Build file: added {spots} spots and {steps} steps from the packaged table, not bought.");
+            Log.Info($"Build file: added {Count(spots, "spot")} and {Count(steps, "step")} from the packaged table, not bought.");
     }
+
+    static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
     static Dictionary<int, List<BuildSceneUpgradeData>> RefreshScene(Dictionary<int, List<BuildSceneUpgradeData>> copy,
         Dictionary<int, List<BuildSceneUpgradeData>> fresh, ref int addedSpots, ref int addedSteps)
