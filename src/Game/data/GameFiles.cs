@@ -123,12 +123,12 @@ public partial class GameSceneDataManager
 {
     public string configPath = "/Tavo Project Folder/Resources/ConfigFolder/";
 
-    /// <summary>The authoring project's data folder that <see cref="configPath"/> is under.</summary>
-    public string projectDataPath = Application.assetsPath;
+    /// <summary>The authoring project's data folder that <see cref="configPath"/> is under; the packaged assets folder when not set.</summary>
+    public string? projectDataPath;
 
     public void Save(string fileName, object data)
     {
-        string path = projectDataPath + configPath + fileName;
+        string path = (projectDataPath ?? Application.assetsPath) + configPath + fileName;
         // The replacement is atomic, so a cut-short save leaves the previous file whole.
         AtomicFile.WriteAllText(path, GameJson.Serialize(data, indented: true));
     }

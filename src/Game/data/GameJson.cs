@@ -67,12 +67,12 @@ public static class GameJson
         }
         catch (JsonException e)
         {
-            error = "it is not valid: " + e.Message;
+            error = "it is not valid: " + e.Message.TrimEnd('.');
             return false;
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            error = "it could not be read: " + e.Message;
+            error = "it could not be read: " + e.Message.TrimEnd('.');
             return false;
         }
         if (parsed == null) { error = "it holds null instead of data"; return false; }
