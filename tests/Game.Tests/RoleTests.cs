@@ -155,7 +155,7 @@ public class RoleTests
             Assert.InRange(r.roleAge, 1, 120);
             Assert.True(r.roleRef.Length > 60, r.roleName);
             Assert.Contains(r.roleRef_Chinese, c => c >= '\u4e00' && c <= '\u9fff');
-            Assert.InRange(r._ID, 0, 9);
+            Assert.True(Resources.Load<GameObject>("Roles/player" + r._ID) != null, $"no model for {r.roleName}");
         }
         Assert.False(h.LogContains("Character Data", LogLevel.Warning));
     }
