@@ -174,7 +174,7 @@ internal static class Geometry
         }
         SphereCandidate(s.A, r, o, dir, ref best, ref bestN);
         if (abLen2 > 1e-12f) SphereCandidate(s.B, r, o, dir, ref best, ref bestN);
-        if (best > maxDist) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDist) return false;
         t = best; normal = bestN;
         return true;
     }
