@@ -140,6 +140,19 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
+    public void Probes_cast_from_inside_the_character_do_not_report_its_own_mover()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Box("ground", V(0, -0.5f, 0), V(10, 1, 10));
+        var cc = w.Mover("player", V(0, 0.005f, 0));
+        Assert.True(Physics.Raycast(cc.transform.position + V(0, 1, 0), V(0, -1, 0), out var h, Mathf.Infinity, Physics.AllLayers));
+        Assert.Equal("ground", h.collider!.name);
+        Assert.Equal(1.005f, h.distance, 3);
+        Assert.True(Physics.Raycast(V(0, 10, 0), V(0, -1, 0), out h));
+        Assert.Same(cc, h.collider);
+    }
+
+    [Fact]
     public void Ray_from_a_road_surface_runs_over_it_to_the_next_road()
     {
         using var w = new PhysicsTestWorld();

@@ -63,7 +63,7 @@ public abstract class Collider : Component
         var dir = ray.direction.Normalized();
         if (dir == Vector3.Zero || IsGone) return false;
         var s = CurrentShape();
-        if (!Geometry.Ray(s, ray.origin, dir, maxDistance, out float t, out var n)) return false;
+        if (!Geometry.Ray(s, ray.origin, dir, maxDistance, out float t, out var n, this is not CharacterController)) return false;
         hitInfo = new RaycastHit(ray.origin + dir * t, n, t, this);
         return true;
     }

@@ -83,19 +83,20 @@ internal static class Geometry
     /// <summary>
     /// Ray against a shape. A ray that starts inside reports the shape at distance 0 with the
     /// origin as point and the reversed direction as normal; a ray that starts on the surface
-    /// and runs along or away from it does not report it.
+    /// and runs along or away from it does not report it. With <paramref name="reportInside"/>
+    /// false a ray starting inside does not report the shape at all.
     /// </summary>
-    public static bool Ray(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
-        => s.Kind == ShapeKind.Box ? RayBox(s, o, dir, maxDist, out t, out normal) : RayRound(s, o, dir, maxDist, out t, out normal);
+    public static bool Ray(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal, bool reportInside = true)
+        => s.Kind == ShapeKind.Box ? RayBox(s, o, dir, maxDist, out t, out normal, reportInside) : RayRound(s, o, dir, maxDist, out t, out normal, reportInside);
 
-    static bool RayBox(in WorldShape s, Vector3 origin, Vector3 dir, float maxDist, out float t, out Vector3 normal)
+    static bool RayBox(in WorldShape s, Vector3 origin, Vector3 dir, float maxDist, out float t, out Vector3 normal, bool reportInside)
     {
         var o = s.ToLocal(origin);
         var d = s.DirToLocal(dir);
         var h = s.Half;
         t = 0; normal = -dir;
         if (MathF.Abs(o.X) < h.X - InsideTolerance && MathF.Abs(o.Y) < h.Y - InsideTolerance && MathF.Abs(o.Z) < h.Z - InsideTolerance)
-            return true;
+            return reportInside;
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1; float sign = 0;
         for (int i = 0; i < 3; i++)
@@ -121,7 +122,7 @@ internal static class Geometry
         {
             // The origin sits on the surface: report the box only when the ray runs into it.
             var m = o + d * (tmax * 0.5f);
-            return MathF.Abs(m.X) < h.X - InsideTolerance && MathF.Abs(m.Y) < h.Y - InsideTolerance && MathF.Abs(m.Z) < h.Z - InsideTolerance;
+            return reportInside && MathF.Abs(m.X) < h.X - InsideTolerance && MathF.Abs(m.Y) < h.Y - InsideTolerance && MathF.Abs(m.Z) < h.Z - InsideTolerance;
         }
         if (axis < 0 || tmin > maxDist) return false;
         t = tmin;
@@ -130,16 +131,16 @@ internal static class Geometry
         return true;
     }
 
-    static bool RayRound(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
+    static bool RayRound(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal, bool reportInside)
     {
         t = 0; normal = -dir;
         float r = s.Radius;
         var closest = ClosestOnSegment(s.A, s.B, o);
         var outward = o - closest;
         float d2 = outward.LengthSquared();
-        if (d2 < (r - InsideTolerance) * (r - InsideTolerance) && r > InsideTolerance) return true;
+        if (d2 < (r - InsideTolerance) * (r - InsideTolerance) && r > InsideTolerance) return reportInside;
         // On the surface: a hit only when the ray runs inwards.
-        if (d2 <= r * r) return Vector3.Dot(outward, dir) < -1e-6f * MathF.Sqrt(d2);
+        if (d2 <= r * r) return reportInside && Vector3.Dot(outward, dir) < -1e-6f * MathF.Sqrt(d2);
 
         float best = float.PositiveInfinity;
         Vector3 bestN = default;

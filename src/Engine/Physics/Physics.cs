@@ -104,6 +104,8 @@ public static class Physics
     // A ray that starts inside a shape reports that shape at distance 0 (point = origin,
     // normal = against the ray): a downward probe from a point sunk into a pool or the ground
     // still finds it. A ray that starts on a surface and runs along or away from it does not.
+    // Character movers are the exception: probes are cast from inside the character, so a ray
+    // never reports a mover it starts in.
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

@@ -312,7 +312,7 @@ internal sealed class PhysicsWorld
         public void Visit(Collider c, ref float maxT)
         {
             if (!World.Accepts(c, Mask, Triggers)) return;
-            if (!Geometry.Ray(c._shape, Origin, Dir, maxT, out float t, out var n)) return;
+            if (!Geometry.Ray(c._shape, Origin, Dir, maxT, out float t, out var n, c is not CharacterController)) return;
             if (Hit != null && (t > T || (t == T && c.InstanceId > Hit.InstanceId))) return;
             if (c.IsGone) return;
             Hit = c; T = t; Normal = n;
@@ -331,7 +331,7 @@ internal sealed class PhysicsWorld
         public void Visit(Collider c, ref float maxT)
         {
             if (!World.Accepts(c, Mask, Triggers)) return;
-            if (!Geometry.Ray(c._shape, Origin, Dir, maxT, out float t, out var n) || c.IsGone) return;
+            if (!Geometry.Ray(c._shape, Origin, Dir, maxT, out float t, out var n, c is not CharacterController) || c.IsGone) return;
             Hits.Add(new RaycastHit(Origin + Dir * t, n, t, c));
         }
     }
