@@ -6,6 +6,7 @@ namespace Engine;
 /// Broad phase: a balanced tree of enlarged boxes around the colliders. A collider that moves
 /// within its enlarged box costs nothing; queries and ray casts visit about log n nodes.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class AabbTree
 {
     const int Null = -1;
@@ -102,16 +103,27 @@ internal sealed class AabbTree
     {
         if (_root == Null) return;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!_nodes[_root].Box.RayEnter(origin, inv, maxT, out float rootT)) return;
+        // Nearer child first, so a close hit prunes the rest early.
         Span<int> stack = stackalloc int[256];
+        Span<float> enter = stackalloc float[256];
         int sp = 0;
-        stack[sp++] = _root;
+        stack[sp] = _root; enter[sp++] = rootT;
         while (sp > 0)
         {
-            int id = stack[--sp];
-            ref var n = ref _nodes[id];
-            if (!n.Box.RayHits(origin, inv, maxT)) continue;
-            if (n.IsLeaf) visitor.Visit(n.Item!, ref maxT);
-            else { stack[sp++] = n.Left; stack[sp++] = n.Right; }
+            --sp;
+            if (enter[sp] > maxT) continue;
+            ref var n = ref _nodes[stack[sp]];
+            if (n.IsLeaf) { visitor.Visit(n.Item!, ref maxT); continue; }
+            bool hl = _nodes[n.Left].Box.RayEnter(origin, inv, maxT, out float tl);
+            bool hr = _nodes[n.Right].Box.RayEnter(origin, inv, maxT, out float tr);
+            if (hl && hr)
+            {
+                if (tl <= tr) { stack[sp] = n.Right; enter[sp++] = tr; stack[sp] = n.Left; enter[sp++] = tl; }
+                else { stack[sp] = n.Left; enter[sp++] = tl; stack[sp] = n.Right; enter[sp++] = tr; }
+            }
+            else if (hl) { stack[sp] = n.Left; enter[sp++] = tl; }
+            else if (hr) { stack[sp] = n.Right; enter[sp++] = tr; }
         }
     }
 

@@ -57,18 +57,27 @@ internal struct Aabb
     public readonly float Area { get { var d = Max - Min; return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X); } }
     public readonly Aabb Expanded(float m) => new(Min - new Vector3(m), Max + new Vector3(m));
 
-    /// <summary>Slab test; true when the ray meets the box between 0 and <paramref name="maxT"/>.</summary>
+    /// <summary>Slab test; true when the ray meets the box between 0 and <paramref name="maxT"/>, with where it enters.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayHits(Vector3 o, Vector3 invDir, float maxT)
+    public readonly bool RayEnter(Vector3 o, Vector3 invDir, float maxT, out float tEnter)
     {
-        var t1 = (Min - o) * invDir;
-        var t2 = (Max - o) * invDir;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        // NaN (0 * inf on a face plane) compares false and keeps the node: conservative.
-        return !(tmin > tmax);
+        // Plain comparisons: the NaN-aware Min/Max helpers cost more than the whole test.
+        // A NaN (0 * inf on a face plane) fails every comparison and keeps the node: conservative.
+        float tmin = 0f, tmax = maxT;
+        float a = (Min.X - o.X) * invDir.X, b = (Max.X - o.X) * invDir.X;
+        if (a > b) (a, b) = (b, a);
+        if (a > tmin) tmin = a;
+        if (b < tmax) tmax = b;
+        a = (Min.Y - o.Y) * invDir.Y; b = (Max.Y - o.Y) * invDir.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > tmin) tmin = a;
+        if (b < tmax) tmax = b;
+        a = (Min.Z - o.Z) * invDir.Z; b = (Max.Z - o.Z) * invDir.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > tmin) tmin = a;
+        if (b < tmax) tmax = b;
+        tEnter = tmin;
+        return tmin <= tmax;
     }
 }
 
