@@ -214,7 +214,7 @@ internal static class Geometry
         return a + ab * t;
     }
 
-    /// <summary>Closest points of two segments (Ericson's method).</summary>
+    /// <summary>Closest points of two segments (clamped parameters, one axis at a time).</summary>
     public static float SegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
