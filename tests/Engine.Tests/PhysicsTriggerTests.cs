@@ -124,6 +124,7 @@ public class PhysicsTriggerTests
         w.Events.Clear();
         // Without its body the trigger is static again: its contacts end.
         EngineObject.Destroy(bodyTrigger.GetComponent<Rigidbody>());
+        w.Step(); // destroyed at the end of this step
         w.Step();
         Assert.Equal(4, w.Events.Count);
         Assert.All(w.Events, e => Assert.StartsWith("exit", e));
