@@ -253,6 +253,21 @@ public class DataJsonTests
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, other.transform.rotation)) > 0.9999f);
     }
 
+    [Fact]
+    public void BoxSizesCopyBetweenRecordsAndColliders()
+    {
+        using var h = GameHarness.Boot();
+        var a = new GameObject("A").AddComponent<BoxCollider>();
+        a.center = new Vector3(0, 1.5f, 2);
+        a.size = new Vector3(4, 3, 0.5f);
+        var data = new ColliderSizeData();
+        data.SetBoxCollider(a);
+        var b = new GameObject("B").AddComponent<BoxCollider>();
+        data.GetBoxCollider(b);
+        Assert.Equal(a.center, b.center);
+        Assert.Equal(a.size, b.size);
+    }
+
     static void AssertClose(Vector3 a, Vector3 b) => Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} vs {b}");
 
     [Fact]

@@ -79,9 +79,20 @@ public class FXShapeData
 }
 
 /// <summary>A box collider's centre and size in its object's local space.</summary>
-// TODO: SetBoxCollider(box) / GetBoxCollider(box) once the engine has a box collider.
 public class ColliderSizeData
 {
     public G_Vector3 center;
     public G_Vector3 size;
+
+    public void SetBoxCollider(BoxCollider box)
+    {
+        center.SetVector3(box.center);
+        size.SetVector3(box.size);
+    }
+
+    public void GetBoxCollider(BoxCollider box)
+    {
+        box.center = center.GetVector3();
+        box.size = size.GetVector3();
+    }
 }
