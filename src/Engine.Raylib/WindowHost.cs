@@ -10,6 +10,10 @@ public sealed class WindowOptions
     public long? MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Afterlife Run";
+    /// <summary>Multisampled edges; costly under software GL.</summary>
+    public bool Antialias { get; init; } = true;
+    /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
+    public bool Unthrottled { get; init; }
 }
 
 /// <summary>Runs a runtime in a native window at real time and draws it.</summary>
