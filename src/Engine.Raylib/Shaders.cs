@@ -40,7 +40,8 @@ internal static class ShaderSources
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // Exact for rotation and uniform scale; close enough for the flat faces of scaled boxes.
+            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * wp;
