@@ -9,6 +9,8 @@ namespace Engine.RaylibBackend;
 public sealed class FrameClock
 {
     public const int MaxStepsPerFrame = 4;
+    const double SnapSeconds = 0.0005;
+    const double StepSeconds = 1.0 / 60.0;
     readonly bool _fixed;
     double _acc;
 
@@ -19,11 +21,14 @@ public sealed class FrameClock
     {
         if (_fixed) return 1;
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
+        // Displays report frames a little off whole steps; counting those as whole steps avoids
+        // a stutter of zero-then-two steps.
+        double whole = Math.Round(seconds / StepSeconds);
+        if (whole >= 1 && Math.Abs(seconds - whole * StepSeconds) < SnapSeconds) seconds = whole * StepSeconds;
         _acc += Math.Min(seconds, 0.25);
         int n = 0;
-        // A hair of tolerance: a 60 Hz display reports frames a little short of 1/60 s.
-        while (_acc >= TimeState.Step - 1e-4 && n < MaxStepsPerFrame) { _acc -= TimeState.Step; n++; }
-        if (n == MaxStepsPerFrame) _acc = Math.Min(_acc, TimeState.Step);
+        while (_acc >= StepSeconds - 1e-9 && n < MaxStepsPerFrame) { _acc -= StepSeconds; n++; }
+        if (n == MaxStepsPerFrame) _acc = 0;
         if (_acc < 0) _acc = 0;
         return n;
     }

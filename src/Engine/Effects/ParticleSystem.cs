@@ -240,8 +240,9 @@ public sealed class ParticleSystem : Behaviour
                     }
             }
             _emitDebt += emission.rateOverTime * (end - from);
-            int n = (int)_emitDebt;
-            _emitDebt -= n;
+            // The tolerance keeps float sums of 1/60 s steps from losing a particle now and then.
+            int n = (int)(_emitDebt + 1e-3f);
+            _emitDebt = MathF.Max(0f, _emitDebt - n);
             Emit(n);
         }
         _firstEmit = false;
