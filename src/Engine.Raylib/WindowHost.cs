@@ -10,8 +10,9 @@ public sealed class WindowOptions
     public long? MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Afterlife Run";
-    /// <summary>Multisampled edges; costly under software GL.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Multisampled edges. Off by default: under software GL it costs the 60 frames a
+    /// second, and a camera with a post effect draws into a single-sampled image anyway.</summary>
+    public bool Antialias { get; init; }
     /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
     public bool Unthrottled { get; init; }
 }

@@ -19,6 +19,7 @@ public sealed class FloatingNumber : Behaviour
 
     TextMesh? _text;
     Color _baseColor;
+    float _baseOutlineAlpha;
     Vector3 _baseScale = Vector3.One;
     float _age;
 
@@ -27,7 +28,7 @@ public sealed class FloatingNumber : Behaviour
     protected override void Awake()
     {
         _text = GetComponentInChildren<TextMesh>(true);
-        if (_text != null) { _baseColor = _text.color; _text.billboard = true; }
+        if (_text != null) { _baseColor = _text.color; _baseOutlineAlpha = _text.outlineColor.a; _text.billboard = true; }
         _baseScale = transform.localScale;
     }
 
@@ -48,7 +49,7 @@ public sealed class FloatingNumber : Behaviour
         {
             float fade = t <= fadeFrom ? 1f : 1f - Mathf.Clamp01((t - fadeFrom) / MathF.Max(1e-3f, 1f - fadeFrom));
             _text.color = _baseColor.WithAlpha(_baseColor.a * fade);
-            _text.outlineColor = _text.outlineColor.WithAlpha(0.6f * fade);
+            _text.outlineColor = _text.outlineColor.WithAlpha(_baseOutlineAlpha * fade);
         }
         if (_age >= lifetime) Destroy(gameObject);
     }
@@ -68,6 +69,8 @@ public sealed class FloatingNumber : Behaviour
         var go = GameObject.CreateTemplate(name);
         var t = go.AddComponent<TextMesh>();
         t.color = color; t.characterSize = characterSize; t.billboard = true; t.alwaysOnTop = true;
+        // A darker rim of the same hue reads on both bright sky and dark rock.
+        t.outlineColor = new Color(color.r * 0.4f, color.g * 0.3f, color.b * 0.25f, 0.9f);
         var f = go.AddComponent<FloatingNumber>();
         f.prefix = prefix;
         return go;

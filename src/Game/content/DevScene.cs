@@ -92,7 +92,7 @@ public static class DevScene
 
     static void Character(Vector3 at)
     {
-        var body = new Material("Lit", "Player Body") { color = new Color(1f, 1f, 1f) };
+        var body = new Material("Lit", "Player Body") { color = new Color(0.45f, 0.7f, 1f) };
         var root = new GameObject("Player");
         root.transform.position = at;
         root.AddComponent<BlobShadow>().radius = 0.7f;
@@ -106,7 +106,7 @@ public static class DevScene
         var wing = new Material("Lit", "Wing") { color = new Color(0.97f, 0.98f, 1f) };
         foreach (var side in new[] { -1f, 1f })
         {
-            var w = Solid("Wing", Primitives.Sphere(8, 6), at + new Vector3(side * 0.55f, 1.25f, -0.25f), new Vector3(0.9f, 0.5f, 0.15f), wing);
+            var w = Solid("Wing", Primitives.Sphere(8, 6), at + new Vector3(side * 0.6f, 1.35f, 0.3f), new Vector3(0.75f, 0.42f, 0.12f), wing);
             w.transform.rotation = Quat.Euler(0, -side * 25, side * 30);
             w.transform.SetParent(root.transform);
         }
