@@ -15,8 +15,10 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    /// <summary>Groups at least this large are drawn with one instanced call.</summary>
-    public const int InstanceThreshold = 4;
+    /// <summary>Groups at least this large are drawn with one instanced call. Under software GL
+    /// an instanced call only pays off for large groups (measured in the render bench); smaller
+    /// runs are still sorted together so they share program, material and mesh state.</summary>
+    public const int InstanceThreshold = 64;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 

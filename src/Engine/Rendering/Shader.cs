@@ -32,9 +32,9 @@ public sealed class Shader
 
     static Shader()
     {
-        foreach (var n in new[] { "Standard", "Lit", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Toon/Lit" }) Add(n, ShaderKind.Lit);
+        foreach (var n in new[] { "Standard", "Lit", "Diffuse" }) Add(n, ShaderKind.Lit);
         foreach (var n in new[] { "Unlit", "Unlit/Color", "Unlit/Texture" }) Add(n, ShaderKind.Unlit);
-        foreach (var n in new[] { "Particles/Additive", "Mobile/Particles/Additive", "Additive" }) Add(n, ShaderKind.Additive);
+        foreach (var n in new[] { "Particles/Additive", "Additive" }) Add(n, ShaderKind.Additive);
         foreach (var n in new[] { "Particles/Alpha Blended", "Unlit/Transparent", "Sprites/Default", "Transparent" }) Add(n, ShaderKind.Transparent);
         foreach (var n in new[] { "Skybox/Blend", "Sky" }) Add(n, ShaderKind.Sky);
         // The height fog pass is built into the backend under both names.
