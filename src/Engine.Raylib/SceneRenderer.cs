@@ -285,12 +285,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         });
     }
 
+    static readonly EColor Gold = new(1f, 0.86f, 0.18f);
+
     GpuProgram ProgramFor(ShaderKind k) => k == ShaderKind.Lit ? _lit : _unlit;
 
     void ApplyMaterial(GpuProgram p, EMaterial m, ShaderKind kind)
     {
         var colors = m.Colors;
-        p.Set("_Color", m.color);
+        // A material with "_MainColor" (the characters') keeps its surface there and uses
+        // "_Color" only as the colour of its "_Yellow" flash; others flash gold.
+        if (colors.TryGetValue("_MainColor", out var surface))
+        {
+            p.Set("_Color", surface);
+            p.SetRgb("u_flashColor", m.color);
+        }
+        else
+        {
+            p.Set("_Color", m.color);
+            p.SetRgb("u_flashColor", Gold);
+        }
         p.Set("_EmissionColor", colors.TryGetValue("_EmissionColor", out var e) ? e : EColor.black);
         p.Set("_Yellow", m.GetFloat("_Yellow"));
         p.Set("_Invert", kind == ShaderKind.Sky ? 0f : m.GetFloat("_Invert"));

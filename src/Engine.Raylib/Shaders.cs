@@ -59,6 +59,7 @@ internal static class ShaderSources
         uniform vec4 _EmissionColor;
         uniform float _Yellow;
         uniform float _Invert;
+        uniform vec3 u_flashColor;
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform vec3 u_ambientSky;
@@ -78,7 +79,9 @@ internal static class ShaderSources
         vec3 flashAndInvert(vec3 c)
         {
             // "_Yellow" lights the surface up in gold, "_Invert" turns it into its negative.
-            c = mix(c, vec3(1.0, 0.86, 0.18) + c * 0.25, clamp(_Yellow, 0.0, 1.0) * 0.7);
+            // The flash colour is lifted to full brightness so dark tints still glow.
+            vec3 flash = u_flashColor / max(max(u_flashColor.r, max(u_flashColor.g, u_flashColor.b)), 0.05);
+            c = mix(c, flash + c * 0.25, clamp(_Yellow, 0.0, 1.0) * 0.7);
             return mix(c, vec3(1.0) - c, clamp(_Invert, 0.0, 1.0));
         }
         """;
