@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace AfterlifeRun;
+
+// How the score shows on the character, the role check, and the two ends of a run.
+public partial class PlayerController
+{
+    /// <summary>One status band: the highest angel and devil piece shown, the colour and the meter word.</summary>
+    public readonly record struct StatusBand(int angelIndex, int devilIndex, string colour, string word);
+
+    public static StatusBand BandFor(int score) => score switch
+    {
+        >= 100 => new(2, -1, "#42ff00", "ANGEL"),
+        >= 80 => new(1, -1, "#90ff00", "HALF-ANGEL"),
+        >= 56 => new(0, -1, "#ffba00", "KINDNESS"),
+        >= 45 => new(-1, -1, "#ff7800", "HUMAN"),
+        >= 21 => new(-1, 0, "#ff4800", "BAD GUY"),
+        >= 1 => new(-1, 1, "#ff0000", "HALF-DEMON"),
+        _ => new(-1, 2, "#e00000", "DEMON"),
+    };
+
+    static readonly Color Gold = Html("#9F7700");
+    static readonly Color Red = Html("#FF0000");
+
+    static Color Html(string s) => Color.TryParseHtmlString(s, out var c) ? c : Color.white;
+
+    void RefreshFraction(object? obj)
+    {
+        var band = BandFor(playerModel.GetFraction);
+        ShowProp(band.angelIndex, band.devilIndex, band.colour, band.word);
+        GetPao(true);
+        ani?.SetBool("Angel", playerModel.GetFraction >= 100);
+        ani?.SetBool("Devil", playerModel.GetFraction <= 0);
+    }
+
+    void ShowProp(int angelIndex, int devilIndex, string colour, string word)
+    {
+        ShowPieces(angelWingObject, angelIndex, angelFX, Gold, Red);
+        ShowPieces(devilWingObject, devilIndex, devilFX, Red, Gold);
+
+        int score = playerModel.GetFraction;
+        Aura(angelFX_Up, score >= 100);
+        Aura(devilFX_Up, score <= 0);
+
+        MsgManager.Invoke(MsgManagerType.RefreshHearSlider, colour + "|" + word);
+        UpdateRoleStatus();
+    }
+
+    void ShowPieces(List<PlayerWingObject> pieces, int index, ParticleSystem? burst, Color flash, Color after)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (i > index) { piece.SetActive(false, true); continue; }
+            if (piece.IsActive) continue;
+            piece.SetActive(true, true);
+            if (burst != null)
+            {
+                burst.gameObject.SetActive(true);
+                burst.Play();
+            }
+            Flash(flash, after);
+        }
+    }
+
+    void Flash(Color flash, Color after)
+    {
+        var mats = new List<Material>();
+        foreach (var r in playerMtr)
+            if (IsAlive(r)) mats.AddRange(r.materials);
+        SetFlash(mats, flash, 1f);
+        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(() => SetFlash(mats, after, 0f));
+    }
+
+    static void SetFlash(List<Material> mats, Color c, float yellow)
+    {
+        foreach (var m in mats)
+        {
+            m.SetColor("_Color", c);
+            m.SetFloat("_Yellow", yellow);
+        }
+    }
+
+    static void Aura(ParticleSystem? fx, bool on)
+    {
+        if (fx == null) return;
+        if (on)
+        {
+            fx.gameObject.SetActive(true);
+            fx.Play();
+        }
+        else fx.Stop();
+    }
+
+    void TextScale(object? obj)
+    {
+        if (playerModel.GetFraction > 44 && playerModel.isPulsNumber)
+        {
+            isPlayerRotate = true;
+            ani?.CrossFadeInFixedTime("A旋转", 0.2f);
+            StartCoroutine(WaitRotate());
+        }
+    }
+
+    IEnumerator WaitRotate()
+    {
+        yield return new WaitForSeconds(0.5f);
+        isPlayerRotate = false;
+        GetPao(false);
+    }
+
+    void ChangeSky(object? obj)
+    {
+        if (mistTransform != null) mistTransform.gameObject.SetActive(obj is true);
+    }
+
+    /// <summary>Whether the score still fits the air phase; a misfit makes the character fall.</summary>
+    bool UpdateRoleStatus()
+    {
+        switch (moveState)
+        {
+            case MoveState.Fall:
+                GameOver();
+                gravity *= 1.2f;
+                return false;
+            case MoveState.AngelSky:
+                if (playerModel.GetFraction < 50) { GameOver(); return false; }
+                return true;
+            case MoveState.Jump:
+                if (playerModel.GetFraction == 50) { GameOver(); return false; }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    public void GameOver()
+    {
+        ani?.CrossFadeInFixedTime("A自由落体", 0.25f);
+        shangshengYun(true);
+        playerMoveState = PlayerMoveState.必然下落;
+        MsgManager.Invoke(MsgManagerType.DestroyCollider, null);
+    }
+
+    /// <summary>A finish door stops the character: it turns round and ascends (<paramref name="isA"/>) or sinks.</summary>
+    public void TerminalPointStop(bool isA)
+    {
+        isCameraMove = false;
+        playerMoveState = PlayerMoveState.等待;
+        isEndEA = false;
+        transform.TweenRotate(transform.eulerAngles + new Vector3(0, 180, 0), 0.3f);
+        ani?.CrossFadeInFixedTime("A转身90", 0.2f);
+        StartCoroutine(GameWinsWait());
+
+        var P = transform.position;
+        var seq = Tween.NewSequence()
+            .AppendInterval(0.3f)
+            .AppendCallback(isA ? Ascend : Sink)
+            .AppendInterval(1.5f);
+        if (playerTrans != null)
+            seq.Append(isA ? playerTrans.TweenMove(P + new Vector3(0, 15, 0), 2.5f) : playerTrans.TweenMove(P + new Vector3(0, -5, 0), 2f));
+
+        if (angelFX_Up != null) angelFX_Up.gameObject.SetActive(false);
+        if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
+    }
+
+    void Ascend()
+    {
+        ani?.CrossFadeInFixedTime("A飞升", 0.2f);
+        var ray = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, "God_ray");
+        if (ray != null) Instantiate(ray, transform.position + new Vector3(0, -3.35f, 0), Quat.Euler(90, 0, 0));
+    }
+
+    void Sink()
+    {
+        ani?.CrossFadeInFixedTime("A害怕", 0.2f);
+        var hole = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, "heidong");
+        if (hole == null) return;
+        var h = Instantiate(hole, transform.position + new Vector3(0, 0.1f, 0), Quaternion.Identity);
+        h.transform.localScale = Vector3.Zero;
+        h.transform.TweenScale(3.4f, 0.4f);
+    }
+
+    public IEnumerator GameWinsWait()
+    {
+        yield return new WaitForSeconds(4f);
+        OpenGameWinsPanel();
+    }
+
+    /// <summary>The win panel, once the panel manager is there; until then the log says the run was won.</summary>
+    void OpenGameWinsPanel() => Log.Info("Run won: the win panel opens.");
+
+    /// <summary>The lose panel, once the panel manager is there; until then the log says the run was lost.</summary>
+    void OpenGameOverPanel() => Log.Info("Run lost: the lose panel opens.");
+}
