@@ -1,0 +1,38 @@
+using Engine;
+
+namespace AfterlifeRun;
+
+/// <summary>
+/// A single-plank bridge. Stepping on puts the runner into balancing; stepping off (or falling
+/// off, which the runner reports the same way) takes away the plank's solid box on every bridge
+/// already walked, so a runner that lost its balance drops through.
+/// </summary>
+public class BridgeScript : Behaviour
+{
+    /// <summary>The plank the runner stands on.</summary>
+    public BoxCollider? box;
+    /// <summary>Set once the runner has been on this bridge; never cleared.</summary>
+    public bool isTrigger;
+
+    protected override void Awake() => MsgManager.Add(MsgManagerType.TriggerDownBridge, TriggerDownBridge);
+
+    protected override void OnDestroy() => MsgManager.Remove(MsgManagerType.TriggerDownBridge, TriggerDownBridge);
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        isTrigger = true;
+        MsgManager.Invoke(MsgManagerType.TriggerEnterBridge, null);
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        MsgManager.Invoke(MsgManagerType.TriggerDownBridge, null);
+    }
+
+    void TriggerDownBridge(object? obj)
+    {
+        if (isTrigger && IsAlive(box)) Destroy(box);
+    }
+}
