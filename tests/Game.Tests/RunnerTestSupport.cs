@@ -5,14 +5,6 @@ using Engine;
 
 namespace Game.Tests;
 
-/// <summary>A track piece as the runner sees it on the bus: a transform with the fields it reads.</summary>
-public sealed class TestPiece : Behaviour
-{
-    public MoveState moveState;
-    public TurningDirection turningDirection;
-    public Transform? nextRoadOrigin;
-}
-
 /// <summary>
 /// The real game booted into a scene holding the play rig and a small track built by the test.
 /// Roads are boxes on the ground layer whose top is at y = 0 unless given.
@@ -72,12 +64,25 @@ public sealed class RunnerWorld : IDisposable
         return go;
     }
 
-    public TestPiece Piece(Vector3 at, float yaw = 0f)
+    /// <summary>A jump, sky or fall piece at <paramref name="at"/>, turned by <paramref name="yaw"/> (its forward points back along the run).</summary>
+    public TakeOff TakeOff(MoveState kind, Vector3 at, float yaw = 180f)
     {
-        var go = new GameObject("Piece");
+        var go = new GameObject("TakeOff");
         go.transform.position = at;
         go.transform.rotation = Quat.Euler(0, yaw, 0);
-        return go.AddComponent<TestPiece>();
+        var t = go.AddComponent<TakeOff>();
+        t.moveState = kind;
+        return t;
+    }
+
+    public TurnACorner Corner(TurningDirection dir, Vector3 nextRoad)
+    {
+        var go = new GameObject("TurnTrigger");
+        var c = go.AddComponent<TurnACorner>();
+        c.turningDirection = dir;
+        c.nextRoadOrigin = new GameObject("NextRoadOrigin").transform;
+        c.nextRoadOrigin.position = nextRoad;
+        return c;
     }
 
     /// <summary>The first touch: the run starts.</summary>
@@ -104,6 +109,25 @@ public sealed class RunnerWorld : IDisposable
         H.Runtime.MakeCurrent();
         MsgManager.Invoke(type, arg);
     }
+
+    /// <summary>Counts and keeps every post of <paramref name="type"/> from now on.</summary>
+    public List<object?> Record(MsgManagerType type)
+    {
+        var list = new List<object?>();
+        H.Runtime.MakeCurrent();
+        MsgManager.Add(type, o => list.Add(o));
+        return list;
+    }
+
+    /// <summary>Presses at the screen centre and, each step, moves the pointer by <paramref name="dx"/> pixels.</summary>
+    public void DragSteps(float dx, int steps, float startX = 270f)
+    {
+        float x = startX;
+        H.PointerDown(new Vector2(x, 300)); H.Step();
+        for (int i = 0; i < steps; i++) { x += dx; H.PointerMove(new Vector2(x, 300)); H.Step(); }
+    }
+
+    public string AnimState => P.ani!.GetCurrentStateName();
 
     public void Dispose() => H.Dispose();
 }

@@ -24,13 +24,14 @@ public partial class PlayerController
 
     void TriggerTurnACorner(object? obj)
     {
+        if (obj is not TurnACorner piece) return;
         isLimit = false;
         isFront = !isFront;
         var e = transform.eulerAngles;
-        e.Y += TrackPieceFields.TurningDirectionOf(obj) == TurningDirection.Left ? -90f : 90f;
+        e.Y += piece.turningDirection == TurningDirection.Left ? -90f : 90f;
         playerMoveRotation = e;
         isTurnACorner = true;
-        roadOrigin = TrackPieceFields.NextRoadOriginOf(obj) ?? roadOrigin;
+        roadOrigin = piece.nextRoadOrigin;
     }
 
     public void TurnACornerUpdate()
@@ -74,12 +75,11 @@ public partial class PlayerController
 
     // ---- jumps and sky pieces ----
 
-    void JumpTargets(object? obj)
+    void JumpTargets(TakeOff piece)
     {
-        moveState = TrackPieceFields.MoveStateOf(obj);
-        var piece = TrackPieceFields.TransformOf(obj) ?? transform;
-        var pp = piece.position;
-        var pf = piece.forward;
+        moveState = piece.moveState;
+        var pp = piece.transform.position;
+        var pf = piece.transform.forward;
         if (Physics.Raycast(pp, -pf, out var hit, float.PositiveInfinity, groundLayerMask, QueryTriggerInteraction.Ignore))
             move_EndPoint = hit.point - pf;
         else
@@ -92,7 +92,8 @@ public partial class PlayerController
 
     void TriggerJumpState(object? obj)
     {
-        JumpTargets(obj);
+        if (obj is not TakeOff piece) return;
+        JumpTargets(piece);
         ani?.CrossFadeInFixedTime("A跳起", 0.1f);
         if (playerModel.GetFraction == 50)
         {
@@ -114,7 +115,8 @@ public partial class PlayerController
 
     void TriggerAngelSkyState(object? obj)
     {
-        JumpTargets(obj);
+        if (obj is not TakeOff piece) return;
+        JumpTargets(piece);
         if (playerModel.GetFraction >= 50)
         {
             playerMoveState = PlayerMoveState.行走云朵;
