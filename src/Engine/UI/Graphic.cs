@@ -54,6 +54,32 @@ public sealed class Outline : Shadow
     };
 }
 
+/// <summary>A soft, blurred shadow behind a graphic's rectangle (sizes in canvas units).</summary>
+public sealed class SoftShadow : Component
+{
+    public Color color = new(0, 0, 0, 0.28f);
+    public Vector2 offset = new(0, -14);
+    public float blur = 24f;
+    public float spread;
+    public int cornerRadius = 44;
+
+    internal void Populate(UiDrawList list, in UiElement e)
+    {
+        var c = color;
+        c.a *= e.alpha;
+        if (c.a <= 0.001f) return;
+        int b = (int)Math.Clamp(MathF.Round(blur), 1, 96);
+        var sprite = UiSprites.SoftShadow(Math.Clamp(cornerRadius, 0, 128), b);
+        // The sprite's border holds the radius plus the blur; grow the rectangle so the blur falls outside it.
+        float grow = b + 2 + spread;
+        var r = e.rect;
+        r = new Rect(r.x - grow + offset.X, r.y - grow + offset.Y, r.width + grow * 2, r.height + grow * 2);
+        var tmp = e;
+        tmp.rect = r;
+        Image.PopulateSlicedSprite(list, tmp, r, sprite, 1f, c);
+    }
+}
+
 public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial360: 0 bottom, 1 right, 2 top, 3 left.</summary>
@@ -69,6 +95,8 @@ public sealed class Image : Graphic
     public int fillOrigin;
     public bool fillClockwise = true;
     public bool preserveAspect;
+    /// <summary>A filled nine-sliced image draws its whole shape over the filled length instead of cutting it.</summary>
+    public bool fillKeepsShape;
     /// <summary>Larger values draw nine-slice borders thinner.</summary>
     public float pixelsPerUnitMultiplier = 1f;
     float _fillAmount = 1f;
@@ -100,6 +128,16 @@ public sealed class Image : Graphic
             case ImageType.Sliced when sprite != null && sprite.border != Vector4.Zero:
                 PopulateSliced(list, e, r, uv, col, tex);
                 break;
+            case ImageType.Filled when sprite != null && sprite.border != Vector4.Zero && fillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+                if (_fillAmount <= 0f) return;
+                {
+                    // A rounded sprite keeps its corners: the filled part is nine-sliced, either
+                    // cut off at the fill edge or (fillKeepsShape) squeezed to the filled length.
+                    var part = FilledPart(r);
+                    if (fillKeepsShape) PopulateSlicedSprite(list, e, part, sprite, pixelsPerUnitMultiplier, col);
+                    else PopulateSlicedSprite(list, e, r, sprite, pixelsPerUnitMultiplier, col, part);
+                }
+                break;
             case ImageType.Filled when _fillAmount < 1f:
                 if (_fillAmount <= 0f) return;
                 if (fillMethod is FillMethod.Horizontal or FillMethod.Vertical) PopulateLinear(list, e, r, uv, col, tex);
@@ -119,8 +157,20 @@ public sealed class Image : Graphic
     }
 
     void PopulateSliced(UiDrawList list, in UiElement e, Rect r, Vector4 uv, Color col, Texture2D tex)
+        => PopulateSlicedSprite(list, e, r, sprite!, pixelsPerUnitMultiplier, col);
+
+    Rect FilledPart(Rect r)
     {
-        var s = sprite!;
+        float f = _fillAmount;
+        if (fillMethod == FillMethod.Horizontal)
+            return fillOrigin == 1 ? new Rect(r.xMax - r.width * f, r.y, r.width * f, r.height) : new Rect(r.x, r.y, r.width * f, r.height);
+        return fillOrigin == 1 ? new Rect(r.x, r.yMax - r.height * f, r.width, r.height * f) : new Rect(r.x, r.y, r.width, r.height * f);
+    }
+
+    internal static void PopulateSlicedSprite(UiDrawList list, in UiElement e, Rect r, Sprite s, float pixelsPerUnitMultiplier, Color col, Rect? cut = null)
+    {
+        var tex = s.texture;
+        var uv = UvRect(s);
         var b = s.border; // left, bottom, right, top in pixels
         float unit = (100f / s.pixelsPerUnit) / MathF.Max(0.01f, pixelsPerUnitMultiplier);
         float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, t = b.W * unit;
@@ -136,8 +186,17 @@ public sealed class Image : Graphic
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
-                list.Quad(tex, e, Rect.MinMax(new(xs[xi], ys[yi]), new(xs[xi + 1], ys[yi + 1])),
-                    new Vector4(us[xi], vs[yi], us[xi + 1], vs[yi + 1]), col);
+                var q = Rect.MinMax(new(xs[xi], ys[yi]), new(xs[xi + 1], ys[yi + 1]));
+                var quv = new Vector4(us[xi], vs[yi], us[xi + 1], vs[yi + 1]);
+                if (cut.HasValue)
+                {
+                    var c = Rect.Intersect(q, cut.Value);
+                    if (c.width <= 0 || c.height <= 0) continue;
+                    float du = (quv.Z - quv.X) / q.width, dv = (quv.W - quv.Y) / q.height;
+                    quv = new Vector4(quv.X + (c.xMin - q.xMin) * du, quv.Y + (c.yMin - q.yMin) * dv, quv.X + (c.xMax - q.xMin) * du, quv.Y + (c.yMax - q.yMin) * dv);
+                    q = c;
+                }
+                list.Quad(tex, e, q, quv, col);
             }
     }
 

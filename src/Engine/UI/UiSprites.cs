@@ -129,7 +129,8 @@ public static class UiSprites
             for (int x = 0; x < S; x++)
             {
                 var p = new Vector2((x + 0.5f) / S * 2 - 1, (y + 0.5f) / S * 2 - 1);
-                var c = new Color(0, 0, 0, 0);
+                // Transparent pixels keep the rim colour so filtering doesn't darken the edge.
+                var c = rim.WithAlpha(0);
                 c = Over(c, rim, Cov(Sdf.Circle(p, Vector2.Zero, 0.95f), px));
                 c = Over(c, face, Cov(Sdf.Circle(p, new Vector2(0, 0.04f), 0.8f), px));
                 c = Over(c, inner, Cov(MathF.Abs(Sdf.Circle(p, new Vector2(0, 0.04f), 0.62f)) - 0.035f, px));
@@ -145,8 +146,8 @@ public static class UiSprites
     static Color Over(Color dst, Color src, float cov)
     {
         float a = src.a * cov;
+        if (a <= 0) return dst;
         float oa = a + dst.a * (1 - a);
-        if (oa <= 0) return new Color(0, 0, 0, 0);
         return new Color((src.r * a + dst.r * dst.a * (1 - a)) / oa, (src.g * a + dst.g * dst.a * (1 - a)) / oa, (src.b * a + dst.b * dst.a * (1 - a)) / oa, oa);
     }
 

@@ -156,6 +156,8 @@ public sealed partial class UiSystem
             if (e.alpha <= 0.001f) continue;
             var comps = g.gameObject.Components;
             for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is SoftShadow soft && !soft._destroyed) soft.Populate(list, e);
+            for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Shadow sh || sh._destroyed) continue;
                 for (int n = 0; n < sh.Copies; n++) g.Populate(list, e, sh.Offset(n), sh.effectColor);
