@@ -96,7 +96,9 @@ public class Dropdown : Selectable, IPointerClickHandler
         var brt = _blocker.GetRectTransform();
         brt.Stretch();
         _blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        _blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        var blockerButton = _blocker.AddComponent<Button>();
+        blockerButton.pressedScale = 1f;
+        blockerButton.onClick.AddListener(Hide);
 
         _list = new GameObject("Dropdown List", root.transform);
         var lrt = _list.GetRectTransform();

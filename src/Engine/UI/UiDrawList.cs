@@ -17,6 +17,24 @@ public struct UiElement
     /// <summary>Screen-space clip rectangle when <see cref="clipped"/>.</summary>
     public Rect clip;
 
+    /// <summary>
+    /// The press squash of widgets above: drawing scales by it about the widget's centre, hit
+    /// testing does not (a press near an edge must still release on the same button).
+    /// </summary>
+    public float visualScale;
+    public Vector2 visualOffset;
+
+    /// <summary>The element as drawn (press squash applied).</summary>
+    public readonly UiElement Visual()
+    {
+        if (visualScale == 1f && visualOffset == Vector2.Zero) return this;
+        var e = this;
+        e.origin = visualScale * origin + visualOffset;
+        e.ux = ux * visualScale; e.uy = uy * visualScale;
+        e.visualScale = 1f; e.visualOffset = Vector2.Zero;
+        return e;
+    }
+
     public readonly Vector2 ToScreen(Vector2 local) => origin + ux * local.X + uy * local.Y;
 
     /// <summary>A screen point in local space; false when the mapping is degenerate (scale 0).</summary>

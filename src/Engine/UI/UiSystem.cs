@@ -91,19 +91,17 @@ public sealed partial class UiSystem
                 }
             }
         }
-        origin = va * origin + vb; ux *= va; uy *= va;
-
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.enabled && !gr._destroyed)
-                _elements.Add(new UiElement { graphic = gr, rect = rect, origin = origin, ux = ux, uy = uy, alpha = alpha, blocksRaycasts = blocks, clipped = clipped, clip = clip });
+                _elements.Add(new UiElement { graphic = gr, rect = rect, origin = origin, ux = ux, uy = uy, alpha = alpha, blocksRaycasts = blocks, clipped = clipped, clip = clip, visualScale = va, visualOffset = vb });
         }
 
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is RectMask2D mask && !mask._destroyed)
             {
-                var e = new UiElement { rect = rect, origin = origin, ux = ux, uy = uy };
+                var e = new UiElement { rect = rect, origin = origin, ux = ux, uy = uy, visualScale = 1f };
                 var a = e.ToScreen(rect.min); var b = e.ToScreen(new Vector2(rect.xMin, rect.yMax));
                 var c2 = e.ToScreen(rect.max); var d = e.ToScreen(new Vector2(rect.xMax, rect.yMin));
                 var box = Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c2, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c2, d)));
@@ -151,7 +149,7 @@ public sealed partial class UiSystem
         list.Clear();
         for (int i = 0; i < _elements.Count; i++)
         {
-            var e = _elements[i];
+            var e = _elements[i].Visual();
             var g = e.graphic;
             if (e.alpha <= 0.001f) continue;
             var comps = g.gameObject.Components;
