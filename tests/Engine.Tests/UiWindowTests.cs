@@ -28,18 +28,23 @@ public sealed class UiWindowTests
         {
             Assert.Equal(w, img.Width);
             // The green button sits at the card's lower middle; the backdrop is sky blue at the edge.
-            var next = GameObject.Find("UI_Canvas/Card/Next Button")!.GetComponent<RectTransform>()!;
+            var next = GameObject.Find("UI_Canvas/Card/Next Button/Face")!.GetComponent<RectTransform>()!;
             rt.Interface.Layout();
-            var c = next.worldCenter;
-            var face = RL.GetImageColor(img, (int)c.X + (int)(w * 0.1f), h - (int)c.Y);
+            var corners = new Vector3[4];
+            next.GetWorldCorners(corners);
+            // Right of the label, below the gloss: plain face colour.
+            var spot = new Vector2(corners[0].X + (corners[2].X - corners[0].X) * 0.9f, corners[0].Y + (corners[2].Y - corners[0].Y) * 0.3f);
+            var face = RL.GetImageColor(img, (int)spot.X, h - (int)spot.Y);
             Assert.True(face.G > 150 && face.G > face.R + 40 && face.G > face.B + 40, $"expected the green button face, got {face.R},{face.G},{face.B}");
             var edge = RL.GetImageColor(img, 4, h / 2);
             Assert.True(edge.B > 200 && edge.R < 200, $"expected sky at the edge, got {edge.R},{edge.G},{edge.B}");
             // Text was drawn: the headline's box holds many white and pink pixels, not one flat colour.
             var title = GameObject.Find("UI_Canvas/Card/Header/Title")!.GetComponent<RectTransform>()!;
             var tc = title.worldCenter;
+            title.GetWorldCorners(corners);
+            float half = (corners[2].X - corners[0].X) * 0.3f;
             int white = 0, total = 0;
-            for (int x = (int)tc.X - w / 5; x < (int)tc.X + w / 5; x++)
+            for (int x = (int)(tc.X - half); x < (int)(tc.X + half); x++)
             {
                 var p = RL.GetImageColor(img, x, h - (int)tc.Y);
                 total++;

@@ -157,7 +157,7 @@ public static class UiSprites
         return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
     }
 
-    static readonly Vector2[] HeartTri = { new(-0.83f, 0.2f), new(0f, -0.86f), new(0.83f, 0.2f) };
+    static readonly Vector2[] HeartTri = { new(-0.86f, 0.3f), new(0f, -0.84f), new(0.86f, 0.3f) };
     static readonly Vector2[] Roof = { new(-0.9f, 0.02f), new(0f, 0.84f), new(0.9f, 0.02f) };
     static readonly Vector2[] PlayTri = { new(-0.28f, 0.34f), new(-0.28f, -0.34f), new(0.36f, 0f) };
     static readonly Vector2[] BigPlay = { new(-0.45f, 0.7f), new(-0.45f, -0.7f), new(0.75f, 0f) };
@@ -170,7 +170,7 @@ public static class UiSprites
         switch (name)
         {
             case "heart":
-                return Math.Min(Math.Min(Sdf.Circle(p, new(-0.4f, 0.3f), 0.45f), Sdf.Circle(p, new(0.4f, 0.3f), 0.45f)), Sdf.Polygon(p, HeartTri) - 0.04f);
+                return Math.Min(Math.Min(Sdf.Circle(p, new(-0.43f, 0.3f), 0.43f), Sdf.Circle(p, new(0.43f, 0.3f), 0.43f)), Sdf.Polygon(p, HeartTri));
             case "lock":
             {
                 float body = Sdf.Box(p, new(0, -0.3f), new(0.64f, 0.5f), 0.14f);
@@ -181,24 +181,27 @@ public static class UiSprites
             }
             case "wing":
             {
-                float d = Sdf.Circle(p, new(0.52f, 0.36f), 0.3f);
-                d = Math.Min(d, Sdf.Segment(p, new(0.55f, 0.5f), new(-0.78f, 0.58f), 0.17f));
-                d = Math.Min(d, Sdf.Segment(p, new(0.5f, 0.3f), new(-0.66f, 0.2f), 0.16f));
-                d = Math.Min(d, Sdf.Segment(p, new(0.45f, 0.1f), new(-0.48f, -0.2f), 0.15f));
-                d = Math.Min(d, Sdf.Segment(p, new(0.4f, -0.05f), new(-0.22f, -0.6f), 0.13f));
-                float gaps = Math.Min(Sdf.Segment(p, new(0.2f, 0.4f), new(-0.9f, 0.39f), 0.025f), Math.Min(Sdf.Segment(p, new(0.2f, 0.2f), new(-0.8f, -0.01f), 0.025f), Sdf.Segment(p, new(0.15f, 0.02f), new(-0.6f, -0.43f), 0.025f)));
-                return Math.Max(d, -gaps);
+                // Feathers fanned from the shoulder at the lower right; their round tips scallop the edge.
+                var shoulder = new Vector2(0.5f, -0.4f);
+                float d = Sdf.Circle(p, new(0.45f, -0.3f), 0.32f);
+                d = Math.Min(d, Sdf.Segment(p, new(0.55f, -0.15f), new(-0.78f, 0.72f), 0.17f));
+                d = Math.Min(d, Sdf.Segment(p, shoulder, new(-0.74f, 0.3f), 0.17f));
+                d = Math.Min(d, Sdf.Segment(p, shoulder, new(-0.58f, -0.08f), 0.16f));
+                d = Math.Min(d, Sdf.Segment(p, shoulder, new(-0.32f, -0.42f), 0.15f));
+                d = Math.Min(d, Sdf.Segment(p, shoulder, new(0.0f, -0.68f), 0.14f));
+                return d;
             }
             case "horn":
             {
+                // A cone swept along an arc: wide at the base (lower left), curling up to a sharp tip.
                 float d = float.MaxValue;
-                const int N = 40;
+                const int N = 48;
                 for (int i = 0; i < N; i++)
                 {
                     float t = i / (float)(N - 1);
-                    // A curve from a wide base at the lower left to a sharp tip at the upper right, bending over.
-                    var c = new Vector2(-0.55f + 1.05f * t + 0.25f * MathF.Sin(t * MathF.PI), -0.72f + 1.5f * t - 0.3f * t * t * t);
-                    float r = 0.34f * (1 - t) + 0.02f;
+                    float a = (200f - 125f * t) * Mathf.Deg2Rad;
+                    var c = new Vector2(0.42f, -0.3f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.95f;
+                    float r = 0.3f * MathF.Pow(1 - t, 0.85f) + 0.015f;
                     d = Math.Min(d, Sdf.Circle(p, c, r));
                 }
                 return d;
@@ -214,9 +217,10 @@ public static class UiSprites
                 if (name == "sound")
                 {
                     var q = p - new Vector2(0.02f, 0);
-                    float cone = Math.Max(-q.X + MathF.Abs(q.Y) * 0.85f, 0);
-                    float w1 = Math.Max(MathF.Abs(Sdf.Circle(q, Vector2.Zero, 0.4f)) - 0.07f, cone - 0.0f);
-                    float w2 = Math.Max(MathF.Abs(Sdf.Circle(q, Vector2.Zero, 0.7f)) - 0.07f, cone - 0.0f);
+                    // Arcs of two rings, kept to a cone opening to the right.
+                    float cone = (MathF.Abs(q.Y) * 0.85f - q.X) * 0.75f;
+                    float w1 = Math.Max(MathF.Abs(Sdf.Circle(q, Vector2.Zero, 0.4f)) - 0.075f, cone);
+                    float w2 = Math.Max(MathF.Abs(Sdf.Circle(q, Vector2.Zero, 0.7f)) - 0.075f, cone);
                     return Math.Min(d, Math.Min(w1, w2));
                 }
                 float x = Math.Min(Sdf.Segment(p, new(0.3f, 0.28f), new(0.86f, -0.28f), 0.08f), Sdf.Segment(p, new(0.3f, -0.28f), new(0.86f, 0.28f), 0.08f));
