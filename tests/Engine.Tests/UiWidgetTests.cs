@@ -165,3 +165,45 @@ public sealed class UiWidgetTests
         Assert.False(caret.enabled);
     }
 }
+
+public sealed class UiScrollTests
+{
+    [Fact]
+    public void ADragScrollsTheListWithinItsBoundsAndCancelsTheClick()
+    {
+        using var world = new UiTestWorld(1080, 1920);
+        var canvas = world.Canvas();
+        var view = Ui.Image("List", canvas.transform, Color.white, null, new Vector2(600, 400));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = Ui.Node("Content", view.transform);
+        content.Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new Vector2(0, 1000));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content; scroll.viewport = view.rectTransform; scroll.horizontal = false;
+        int clicks = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            var b = Ui.Button($"Row {i}", content.transform, $"Row {i}", Color.white, new Vector2(500, 90));
+            b.rectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new Vector2(0, -i * 100), new Vector2(500, 90));
+            b.onClick.AddListener(() => clicks++);
+        }
+        world.Runtime.Interface.Layout();
+        var start = new Vector2(540, 960);
+        world.Down(start);
+        for (int i = 1; i <= 10; i++) world.Move(start + new Vector2(0, i * 20));
+        world.Up(start + new Vector2(0, 200));
+        Assert.Equal(0, clicks);
+        Assert.Equal(200f, content.anchoredPosition.Y, 2);
+        // Far past the end, the content stops where its bottom meets the viewport's.
+        world.Down(start);
+        world.Move(start + new Vector2(0, 900));
+        world.Up(start + new Vector2(0, 900));
+        Assert.Equal(600f, content.anchoredPosition.Y, 2);
+        world.Down(start);
+        world.Move(start - new Vector2(0, 2000));
+        world.Up(start - new Vector2(0, 2000));
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        // A still tap on a row is a click.
+        world.Tap(start + new Vector2(0, 150));
+        Assert.Equal(1, clicks);
+    }
+}
