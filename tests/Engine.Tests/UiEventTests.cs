@@ -180,4 +180,31 @@ public sealed class UiEventTests
         Assert.Equal(2, shared);
         Assert.Equal(1, onlyA);
     }
+
+    [Fact]
+    public void APressedButtonLooksPressedButHitsAsBefore()
+    {
+        using var world = new UiTestWorld(1080, 1920);
+        var canvas = world.Canvas();
+        var log = new List<string>();
+        var b = MakeButton(canvas.transform, "B", Vector2.Zero, new Vector2(400, 200), log);
+        var face = (Image)b.targetGraphic!;
+        float Width() { var l = world.Runtime.Interface.BuildDrawList(); var xs = Enumerable.Range(0, l.vertexCount).Select(i => l.vertices[i].position.X).ToArray(); return xs.Max() - xs.Min(); }
+        float before = Width();
+        // Press near the right edge: the button squashes while held, and the release there still clicks.
+        var nearEdge = new Vector2(540 + 195, 960);
+        world.Down(nearEdge);
+        world.Step(5);
+        Assert.True(Width() < before * 0.97f);
+        Assert.Equal(b.colors.pressedColor, face._tint);
+        world.Up(nearEdge);
+        Assert.Equal(new[] { "B" }, log);
+        world.Step(10);
+        Assert.Equal(before, Width(), 1);
+        // The mouse still hovers it; moving away gives the normal look back.
+        Assert.Equal(b.colors.highlightedColor, face._tint);
+        world.Move(new Vector2(20, 20));
+        world.Runtime.Interface.Layout();
+        Assert.Equal(b.colors.normalColor, face._tint);
+    }
 }

@@ -209,6 +209,8 @@ public sealed partial class UiSystem
             d.pointerPress = null;
             d.pointerDrag = null;
             p.downTarget = p.clickTarget = p.dragTarget = null;
+            // A lifted finger hovers nothing.
+            if (id >= 0) UpdateHover(p, null);
         }
         else if (!held && p.held)
         {
