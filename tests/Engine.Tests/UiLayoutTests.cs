@@ -134,4 +134,22 @@ public sealed class UiLayoutTests
         var tip = e.ToScreen(new Vector2(100, 0));
         Near(new Vector2(540, 960 + 200), tip, 0.05f);
     }
+
+    [Fact]
+    public void ARootCanvasUnderARotatedObjectStillFacesTheScreen()
+    {
+        using var world = new UiTestWorld(540, 960);
+        // The interface canvas template: a plain root turned half round, the canvas and its scaler inside.
+        var root = new GameObject("UI_Canvas");
+        root.transform.rotation = Quat.Euler(0, 180, 0);
+        root.transform.localScale = new Vector3(2, 2, 2);
+        var canvas = Ui.CreateCanvas("UIManagerCanvas", root.transform);
+        var left = Ui.Node("Left", canvas.transform);
+        left.Set(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new Vector2(20, 0), new Vector2(100, 100));
+        world.Step();
+        Assert.True(canvas.isRootCanvas);
+        var (min, max) = WorldBox(left);
+        Near(new Vector2(10, 480 - 25), min);
+        Near(new Vector2(60, 480 + 25), max);
+    }
 }
