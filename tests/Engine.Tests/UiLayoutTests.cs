@@ -117,6 +117,18 @@ public sealed class UiLayoutTests
         // Units are the reference resolution's: the viewport edge is half of it.
         var vp = cam.WorldToViewportPoint(new Vector3(2, 5, 10));
         Assert.Equal(vp.X * 1080 - 540, right.X, 2);
+
+        // In a landscape window the canvas is wider than the reference; the canvas variant lands
+        // on the object's screen point, the reference one only at the reference aspect.
+        world.Resize(1280, 720);
+        var canvas = scaler.GetComponent<Canvas>()!;
+        var p = new Vector3(2, 6, 10);
+        var onCanvas = RectTransformUtility.WorldToCanvas(canvas, cam, p);
+        var marker = Ui.Node("Marker", canvas.transform);
+        marker.anchoredPosition = new Vector2(onCanvas.X, onCanvas.Y);
+        world.Runtime.Interface.Layout();
+        var screen = cam.WorldToScreenPoint(p);
+        Near(new Vector2(screen.X, screen.Y), marker.worldCenter, 0.05f);
     }
 
     [Fact]

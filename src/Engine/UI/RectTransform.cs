@@ -246,6 +246,17 @@ public static class RectTransformUtility
         return new Vector3(v.X * res.X - res.X * 0.5f, v.Y * res.Y - res.Y * 0.5f, 0f);
     }
 
+    /// <summary>
+    /// The same in the canvas's actual units (its size follows the window's shape), so a widget
+    /// stays over its object in any window, not only one with the reference aspect.
+    /// </summary>
+    public static Vector3 WorldToCanvas(Canvas canvas, Camera camera, Vector3 world)
+    {
+        var v = camera.WorldToViewportPoint(world);
+        var size = canvas.rectTransform.rect.size;
+        return new Vector3(v.X * size.X - size.X * 0.5f, v.Y * size.Y - size.Y * 0.5f, 0f);
+    }
+
     /// <summary>A screen point in the canvas's own units, relative to the canvas centre.</summary>
     public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen)
     {
