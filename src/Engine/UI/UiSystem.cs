@@ -60,9 +60,16 @@ public sealed partial class UiSystem
         RectTransform? rt = null;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is RectTransform r0 && !r0._destroyed) { rt = r0; break; }
         rt ??= go.AddComponent<RectTransform>();
+        LayoutGroup? group = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ContentSizeFitter fit && !fit._destroyed && !isRoot) fit.Fit(rt, psize);
+            else if (comps[i] is LayoutGroup lg && !lg._destroyed) group = lg;
+        }
         Rect rect;
         if (isRoot) rect = rt.rect;
         else { rt.SyncWith(pmin, psize); rect = rt.RectFor(psize); }
+        group?.Arrange(rect);
 
         var m = go.transform.localToWorldMatrix;
         var origin = new Vector2(m.M41, m.M42);
