@@ -206,18 +206,22 @@ public static class Ui
         return d;
     }
 
-    /// <summary>A one-line input field (children "Text", "Placeholder").</summary>
+    /// <summary>A one-line input field (children "Text Area/Text", "Text Area/Placeholder").</summary>
     public static InputField InputField(string name, Transform parent, Vector2 size, string placeholder = "", int fontSize = 44,
         InputContentType contentType = InputContentType.Standard)
     {
         var rt = Node(name, parent, size);
         var bg = rt.gameObject.AddComponent<Image>();
         bg.sprite = UiSprites.RoundedRect(24); bg.type = ImageType.Sliced; bg.color = Color.white;
-        var ph = Text("Placeholder", rt.transform, placeholder, fontSize, new Color(0.55f, 0.58f, 0.65f), TextAnchor.MiddleLeft);
-        ph.rectTransform.Stretch(28, 0, 28, 0); ph.raycastTarget = false;
+        // Long entries are clipped to the field.
+        var area = Node("Text Area", rt.transform);
+        area.Stretch(24, 0, 24, 0);
+        area.gameObject.AddComponent<RectMask2D>();
+        var ph = Text("Placeholder", area.transform, placeholder, fontSize, new Color(0.55f, 0.58f, 0.65f), TextAnchor.MiddleLeft);
+        ph.rectTransform.Stretch(4, 0, 4, 0); ph.raycastTarget = false;
         ph.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var t = Text("Text", rt.transform, "", fontSize, new Color(0.15f, 0.15f, 0.2f), TextAnchor.MiddleLeft);
-        t.rectTransform.Stretch(28, 0, 28, 0); t.raycastTarget = false;
+        var t = Text("Text", area.transform, "", fontSize, new Color(0.15f, 0.15f, 0.2f), TextAnchor.MiddleLeft);
+        t.rectTransform.Stretch(4, 0, 4, 0); t.raycastTarget = false;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         var f = rt.gameObject.AddComponent<InputField>();
         f.targetGraphic = bg;
