@@ -14,7 +14,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal static class UiFonts
 {
-    static readonly int[] Sizes = { 18, 28, 40, 56, 80, 112 };
+    static readonly int[] Sizes = { 18, 28, 40, 56, 80, 112, 150 };
 
     sealed class FaceAtlas
     {

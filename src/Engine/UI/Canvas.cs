@@ -14,6 +14,9 @@ public sealed class Canvas : Behaviour
     bool _registered;
     internal int _enableSerial;
 
+    /// <summary>Lays out every canvas now, for code that reads positions right after changing the layout.</summary>
+    public static void ForceUpdateCanvases() => Runtime.Current?.Interface.Layout();
+
     public bool isRootCanvas
     {
         get
