@@ -6,10 +6,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Tests;
 
-[Collection("UiWindow")]
+[Collection("Window")]
 public sealed class UiWindowTests
 {
-    [UiWindowFact]
+    [WindowFact]
     public void SamplePanelDrawsReadablyInAWindow()
     {
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-ui-" + Guid.NewGuid().ToString("N")[..8]);
