@@ -10,6 +10,11 @@ public sealed class WindowOptions
     public long? MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Afterlife Run";
+    /// <summary>Multisampled edges. Off by default: under software GL it costs the 60 frames a
+    /// second, and a camera with a post effect draws into a single-sampled image anyway.</summary>
+    public bool Antialias { get; init; }
+    /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
+    public bool Unthrottled { get; init; }
 }
 
 /// <summary>Runs a runtime in a native window at real time and draws it.</summary>

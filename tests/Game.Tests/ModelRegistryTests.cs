@@ -16,6 +16,8 @@ public class ModelRegistryTests
         Assert.Same(ModelManager.GetModel<PlayerModel>(), ModelManager.GetModel<PlayerModel>());
         Assert.NotNull(ModelManager.GetModel<BuildDataModel>());
         Assert.False(h.LogContains("数据模型重复注册！"));
+        var loaded = h.Log.Snapshot().Select(e => e.Message).Where(m => m.StartsWith("Data model ")).TakeLast(3).ToArray();
+        Assert.Equal(new[] { "Data model PlayerModel loaded.", "Data model GameDataModel loaded.", "Data model BuildDataModel loaded." }, loaded);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>A shader name with named colour, float and texture properties ("_Color", "_Yellow", ...).</summary>
@@ -6,6 +8,8 @@ public sealed class Material : EngineObject
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
     public string shader;
     public int renderQueue = 2000;
     public int version { get; private set; }
@@ -17,6 +21,8 @@ public sealed class Material : EngineObject
         _colors["_Color"] = Color.white;
     }
 
+    public Material(Shader shader, string name = "Material") : this(shader.name, name) { }
+
     public Material(Material source)
     {
         shader = source.shader;
@@ -25,12 +31,14 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
     }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
-    public bool HasProperty(string p) => _colors.ContainsKey(p) || _floats.ContainsKey(p) || _textures.ContainsKey(p);
+    public bool HasProperty(string p) => _colors.ContainsKey(p) || _floats.ContainsKey(p) || _textures.ContainsKey(p) || _vectors.ContainsKey(p) || _matrices.ContainsKey(p);
     public Color GetColor(string p) => _colors.TryGetValue(p, out var c) ? c : Color.white;
     public void SetColor(string p, Color c) { _colors[p] = c; version++; }
     public float GetFloat(string p) => _floats.TryGetValue(p, out var f) ? f : 0f;
@@ -39,9 +47,15 @@ public sealed class Material : EngineObject
     public void SetInt(string p, int v) => SetFloat(p, v);
     public Texture? GetTexture(string p) => _textures.TryGetValue(p, out var t) ? t : null;
     public void SetTexture(string p, Texture? t) { _textures[p] = t; version++; }
+    public Vector4 GetVector(string p) => _vectors.TryGetValue(p, out var v) ? v : Vector4.Zero;
+    public void SetVector(string p, Vector4 v) { _vectors[p] = v; version++; }
+    public Matrix4x4 GetMatrix(string p) => _matrices.TryGetValue(p, out var m) ? m : Matrix4x4.Identity;
+    public void SetMatrix(string p, Matrix4x4 m) { _matrices[p] = m; version++; }
     public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
 
     internal override void DestroyNow() => _destroyed = true;
 }

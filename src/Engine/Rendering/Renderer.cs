@@ -101,6 +101,12 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public RenderSettings Settings { get; } = new();
+    readonly List<ParticleSystem> _particles = new();
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    /// <summary>Passes recorded by the post effect being run (see <see cref="PostEffect"/>).</summary>
+    internal List<BlitCommand> Blits { get; } = new();
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
 
     internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
@@ -113,11 +119,15 @@ public sealed class RenderRegistry
 /// <summary>Scene-wide look: ambient light and distance fog.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Ambient from above; faces pointing down get <see cref="ambientGroundColor"/> instead,
+    /// which keeps the shaded sides of low-poly solids coloured rather than grey.</summary>
     public Color ambientLight = new(0.45f, 0.45f, 0.5f);
+    public Color ambientGroundColor = new(0.3f, 0.28f, 0.3f);
     public bool fog;
     public Color fogColor = new(0.75f, 0.85f, 1f);
     public float fogStartDistance = 30f;
     public float fogEndDistance = 120f;
+    /// <summary>Drawn behind everything by cameras that clear to the sky, when the scene has no sky dome.</summary>
     public Material? skybox;
 }
 

@@ -48,6 +48,14 @@ public static class CharacterLineup
                 foreach (var n in pieces.Take(1 + col % 3)) p.transform.Find(n)!.gameObject.SetActive(true);
             }
             p.GetComponent<Animator>()!.Play(states[i % states.Length]);
+            // The back row's last two show the score flash: gold for an angel piece, red for a devil's.
+            if (i >= 10)
+                foreach (var r in p.GetComponentsInChildren<MeshRenderer>(true))
+                    foreach (var m in r.materials) { m.color = i == 10 ? Color.FromBytes(0x9F, 0x77, 0) : Color.red; m.SetFloat("_Yellow", 1f); }
+            // After a flash the tint stays set with "_Yellow" at 0: the surface must look as before.
+            if (i == 9)
+                foreach (var r in p.GetComponentsInChildren<MeshRenderer>(true))
+                    foreach (var m in r.materials) { m.color = Color.red; m.SetFloat("_Yellow", 0f); }
             i++;
         }
     }

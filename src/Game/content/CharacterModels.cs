@@ -31,20 +31,21 @@ public static class CharacterModels
     static readonly Color SkinDark = Color.FromBytes(110, 72, 48);
 
     /// <summary>The looks, by model number (the role file's model ids).</summary>
+    /// <summary>The looks by model number: one person per role, in the role file's order.</summary>
     public static readonly IReadOnlyDictionary<int, CharacterLook> Looks = new Dictionary<int, CharacterLook>
     {
-        [1] = new("office man", true, SkinLight, Color.FromBytes(70, 45, 30), HairStyle.Short, Color.FromBytes(70, 130, 220), Color.FromBytes(50, 55, 70), false, Color.FromBytes(40, 30, 25)),
-        [2] = new("young woman", false, SkinTan, Color.FromBytes(30, 20, 15), HairStyle.Long, Color.FromBytes(240, 90, 140), Color.FromBytes(60, 80, 160), false, Color.white),
-        [3] = new("grandpa", true, SkinLight, Color.FromBytes(225, 225, 225), HairStyle.Bald, Color.FromBytes(150, 110, 70), Color.FromBytes(110, 100, 90), false, Color.FromBytes(60, 40, 30), Build: 1.1f, Height: 0.95f, Glasses: true, Beard: true),
-        [4] = new("student girl", false, SkinLight, Color.FromBytes(230, 170, 60), HairStyle.Ponytail, Color.FromBytes(250, 250, 250), Color.FromBytes(40, 60, 120), true, Color.FromBytes(200, 40, 40), Height: 0.92f),
-        [5] = new("chef", true, SkinBrown, Color.FromBytes(20, 15, 10), HairStyle.Curly, Color.FromBytes(250, 245, 235), Color.FromBytes(40, 40, 45), false, Color.FromBytes(30, 30, 30), Build: 1.35f, Hat: Color.white),
-        [6] = new("grandma", false, SkinTan, Color.FromBytes(200, 200, 205), HairStyle.Bun, Color.FromBytes(130, 90, 170), Color.FromBytes(90, 70, 110), true, Color.FromBytes(80, 50, 40), Build: 1.1f, Height: 0.9f, Glasses: true),
-        [7] = new("biker", true, SkinDark, Color.FromBytes(15, 10, 10), HairStyle.Short, Color.FromBytes(30, 30, 35), Color.FromBytes(45, 60, 90), false, Color.FromBytes(20, 20, 20), Build: 1.25f, Height: 1.05f, Beard: true),
-        [8] = new("nurse", false, SkinBrown, Color.FromBytes(35, 25, 20), HairStyle.Bun, Color.FromBytes(120, 200, 190), Color.FromBytes(120, 200, 190), false, Color.white),
-        [9] = new("banker", true, SkinTan, Color.FromBytes(90, 60, 35), HairStyle.Short, Color.FromBytes(35, 40, 60), Color.FromBytes(35, 40, 60), false, Color.FromBytes(20, 15, 15), Height: 1.05f, Glasses: true),
-        [10] = new("singer", false, SkinDark, Color.FromBytes(180, 40, 120), HairStyle.Curly, Color.FromBytes(250, 200, 40), Color.FromBytes(30, 30, 30), true, Color.FromBytes(250, 200, 40)),
-        [11] = new("farmer", true, SkinBrown, Color.FromBytes(110, 70, 40), HairStyle.Short, Color.FromBytes(200, 60, 50), Color.FromBytes(70, 110, 170), false, Color.FromBytes(90, 60, 30), Build: 1.15f, Hat: Color.FromBytes(220, 190, 110)),
-        [12] = new("teenage boy", true, SkinLight, Color.FromBytes(200, 120, 50), HairStyle.Curly, Color.FromBytes(90, 200, 90), Color.FromBytes(60, 60, 70), false, Color.FromBytes(240, 240, 240), Height: 0.93f),
+        [1] = new("night nurse", false, SkinBrown, Color.FromBytes(35, 25, 20), HairStyle.Bun, Color.FromBytes(120, 200, 190), Color.FromBytes(120, 200, 190), false, Color.white),
+        [2] = new("landlord", true, SkinLight, Color.FromBytes(60, 45, 35), HairStyle.Short, Color.FromBytes(35, 40, 60), Color.FromBytes(35, 40, 60), false, Color.FromBytes(20, 15, 15), Build: 1.3f, Height: 1.02f, Glasses: true),
+        [3] = new("wild boy", true, SkinLight, Color.FromBytes(200, 120, 50), HairStyle.Curly, Color.FromBytes(40, 40, 45), Color.FromBytes(60, 90, 150), false, Color.FromBytes(240, 240, 240), Height: 0.95f),
+        [4] = new("charity lady", false, SkinLight, Color.FromBytes(150, 140, 135), HairStyle.Bun, Color.FromBytes(130, 90, 170), Color.FromBytes(90, 70, 110), true, Color.FromBytes(80, 50, 40), Build: 1.05f, Glasses: true),
+        [5] = new("old fighter", true, SkinTan, Color.FromBytes(225, 225, 225), HairStyle.Bald, Color.FromBytes(150, 110, 70), Color.FromBytes(110, 100, 90), false, Color.FromBytes(60, 40, 30), Build: 1.1f, Height: 0.93f, Glasses: true, Beard: true),
+        [6] = new("arms dealer", true, SkinLight, Color.FromBytes(15, 10, 10), HairStyle.Short, Color.FromBytes(30, 30, 35), Color.FromBytes(30, 30, 35), false, Color.FromBytes(20, 20, 20), Build: 1.2f, Height: 1.05f, Beard: true),
+        [7] = new("kitchen grandma", false, SkinDark, Color.FromBytes(215, 215, 220), HairStyle.Curly, Color.FromBytes(240, 180, 60), Color.FromBytes(200, 80, 60), true, Color.FromBytes(90, 60, 40), Build: 1.25f, Height: 0.9f, Hat: Color.FromBytes(250, 250, 250)),
+        [8] = new("firefighter", false, SkinTan, Color.FromBytes(60, 35, 20), HairStyle.Ponytail, Color.FromBytes(210, 50, 40), Color.FromBytes(50, 50, 60), false, Color.FromBytes(30, 30, 30), Build: 1.05f),
+        [9] = new("sweet grandma", false, SkinLight, Color.FromBytes(240, 240, 240), HairStyle.Curly, Color.FromBytes(245, 160, 190), Color.FromBytes(120, 110, 150), true, Color.FromBytes(120, 70, 60), Height: 0.88f, Glasses: true),
+        [10] = new("salesman", true, SkinTan, Color.FromBytes(40, 25, 15), HairStyle.Short, Color.FromBytes(230, 90, 60), Color.FromBytes(240, 235, 220), false, Color.FromBytes(110, 60, 30)),
+        [11] = new("bus driver", true, SkinDark, Color.FromBytes(30, 25, 20), HairStyle.Short, Color.FromBytes(120, 170, 230), Color.FromBytes(40, 50, 80), false, Color.FromBytes(25, 25, 25), Build: 1.2f, Beard: true, Hat: Color.FromBytes(40, 50, 90)),
+        [12] = new("card player", false, SkinTan, Color.FromBytes(180, 40, 120), HairStyle.Long, Color.FromBytes(250, 200, 40), Color.FromBytes(30, 30, 30), true, Color.FromBytes(250, 200, 40)),
     };
 
     static AnimatorController? _controller;

@@ -35,6 +35,7 @@ public static class ModelManager
         }
         models.Add(key, model);
         model.Load();
+        Log.Info($"Data model {key.Name} loaded.");
     }
 
     public static T GetModel<T>() where T : ModelBase

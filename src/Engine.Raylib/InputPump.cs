@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Feeds real mouse, keyboard, text and touch events into the runtime's input queue.</summary>
+internal sealed class InputPump
+{
+    static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
+    readonly TouchTracker _touches = new();
+    Vector2 _lastMouse = new(float.NaN);
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        foreach (KeyboardKey k in Enum.GetValues<KeyboardKey>())
+        {
+            var code = Map(k);
+            if (code != KeyCode.None) list.Add((k, code));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The engine key for a raylib key, or None when the game has no name for it.</summary>
+    public static KeyCode Map(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => KeyCode.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => KeyCode.F1 + (k - KeyboardKey.F1),
+        KeyboardKey.Space => KeyCode.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => KeyCode.Return,
+        KeyboardKey.Escape => KeyCode.Escape,
+        KeyboardKey.Backspace => KeyCode.Backspace,
+        KeyboardKey.Tab => KeyCode.Tab,
+        KeyboardKey.Delete => KeyCode.Delete,
+        KeyboardKey.Up => KeyCode.UpArrow,
+        KeyboardKey.Down => KeyCode.DownArrow,
+        KeyboardKey.Left => KeyCode.LeftArrow,
+        KeyboardKey.Right => KeyCode.RightArrow,
+        KeyboardKey.Insert => KeyCode.Insert,
+        KeyboardKey.Home => KeyCode.Home,
+        KeyboardKey.End => KeyCode.End,
+        KeyboardKey.PageUp => KeyCode.PageUp,
+        KeyboardKey.PageDown => KeyCode.PageDown,
+        KeyboardKey.LeftShift => KeyCode.LeftShift,
+        KeyboardKey.RightShift => KeyCode.RightShift,
+        KeyboardKey.LeftControl => KeyCode.LeftControl,
+        KeyboardKey.RightControl => KeyCode.RightControl,
+        KeyboardKey.LeftAlt => KeyCode.LeftAlt,
+        KeyboardKey.RightAlt => KeyCode.RightAlt,
+        _ => KeyCode.None,
+    };
+
+    /// <summary>Window pixels (origin top left, y down) to the engine's screen (origin bottom left, y up).</summary>
+    public static Vector2 ToEngineScreen(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
+
+    public void Poll(InputState input, int screenHeight)
+    {
+        var mouse = ToEngineScreen(RL.GetMousePosition(), screenHeight);
+        if (mouse != _lastMouse) { input.QueuePointerMove(mouse); _lastMouse = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            if (RL.IsMouseButtonPressed((MouseButton)b)) input.QueuePointerDown(mouse, b);
+            if (RL.IsMouseButtonReleased((MouseButton)b)) input.QueuePointerUp(mouse, b);
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.QueueScroll(wheel);
+
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (RL.IsKeyPressed(rl)) input.QueueKeyDown(key);
+            if (RL.IsKeyReleased(rl)) input.QueueKeyUp(key);
+        }
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
+            if (ch < 0x10000) input.QueueChar((char)ch);
+
+        // On the desktop raylib reports the held mouse as touch 0; only real touch screens count.
+        int n = RL.GetTouchPointCount();
+        _touches.Begin();
+        for (int i = 0; i < n; i++)
+        {
+            var p = RL.GetTouchPosition(i);
+            bool emulated = n == 1 && RL.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(p, RL.GetMousePosition()) < 1f;
+            if (emulated) continue;
+            _touches.Report(RL.GetTouchPointId(i), ToEngineScreen(p, screenHeight));
+        }
+        _touches.End(input);
+    }
+}
+
+/// <summary>Turns the set of fingers seen each frame into down, move and up events.</summary>
+public sealed class TouchTracker
+{
+    readonly Dictionary<int, Vector2> _prev = new();
+    readonly Dictionary<int, Vector2> _now = new();
+
+    public void Begin() => _now.Clear();
+
+    public void Report(int fingerId, Vector2 position) => _now[fingerId] = position;
+
+    public void End(InputState input)
+    {
+        foreach (var (id, p) in _now)
+        {
+            if (!_prev.TryGetValue(id, out var old)) input.QueueTouchDown(id, p);
+            else if (old != p) input.QueueTouchMove(id, p);
+        }
+        foreach (var (id, p) in _prev)
+            if (!_now.ContainsKey(id)) input.QueueTouchUp(id, p);
+        _prev.Clear();
+        foreach (var (id, p) in _now) _prev[id] = p;
+    }
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+using EColor = Engine.Color;
+using EMaterial = Engine.Material;
+using EMesh = Engine.Mesh;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a runtime's cameras: sky, lit solids (instanced where many share a mesh and material),
+/// blob shadows, transparent solids, particles, sprites, 3D text, then the camera's post effect.
+/// The engine's left-handed frame becomes GL's right-handed one by flipping z everywhere.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    /// <summary>Groups at least this large are drawn with one instanced call. Under software GL
+    /// an instanced call only pays off for large groups (measured in the render bench); smaller
+    /// runs are still sorted together so they share program, material and mesh state.</summary>
+    public const int InstanceThreshold = 64;
+
+    static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+
+    GpuProgram _lit = null!, _litInstanced = null!, _unlit = null!, _sky = null!, _copy = null!, _heightFog = null!;
+    readonly Dictionary<string, GpuProgram> _customPost = new(StringComparer.Ordinal);
+    readonly Dictionary<EMesh, GpuMesh> _meshes = new();
+    readonly TextureCache _textures = new();
+    readonly DepthTarget _post = new();
+    readonly Engine.RenderTexture _postSource = new(1, 1, "Camera Image");
+    RTexture _white, _softDot, _blob;
+    Font _font;
+    bool _ownFont;
+    bool _loaded;
+    GpuProgram[] _framePrograms = Array.Empty<GpuProgram>();
+
+    // Per-frame lists, kept to avoid garbage.
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly List<DrawItem> _skies = new();
+    Matrix4x4[] _instances = new Matrix4x4[256];
+
+    /// <summary>Draw calls issued in the last frame (instanced groups count once).</summary>
+    public int DrawCalls { get; private set; }
+    public int InstancedDraws { get; private set; }
+
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public EMaterial Material;
+        public GpuMesh Mesh;
+        public int Part;
+        public ShaderKind Kind;
+        public Matrix4x4 Model;   // GL, raylib's column-vector layout
+        public float Distance;
+    }
+
+    // Camera state of the pass being drawn.
+    Camera _cam = null!;
+    Vector3 _camPosGl, _camRightGl, _camUpGl;
+    Matrix4x4 _worldToCam;
+    float _time;
+
+    public void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _lit = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litInstanced = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment, instanced: true);
+        _unlit = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.UnlitFragment);
+        _sky = new GpuProgram("Sky", ShaderSources.LitVertex, ShaderSources.SkyFragment);
+        _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
+        _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
+        _framePrograms = new[] { _lit, _litInstanced, _unlit, _sky };
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _softDot = RadialTexture(64, 2.2f);
+        _blob = RadialTexture(64, 1.4f);
+        LoadFont();
+    }
+
+    static RTexture RadialTexture(int size, float falloff)
+    {
+        var img = RL.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        var px = (Raylib_cs.Color*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = MathF.Pow(1f - d, falloff);
+                px[y * size + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255));
+            }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    void LoadFont()
+    {
+        foreach (var path in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "C:/Windows/Fonts/arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf" })
+        {
+            if (!File.Exists(path)) continue;
+            _font = RL.LoadFontEx(path, 96, null, 0);
+            if (_font.Texture.Id == 0) continue;
+            RL.GenTextureMipmaps(ref _font.Texture);
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _ownFont = true;
+            return;
+        }
+        _font = RL.GetFontDefault();
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        foreach (var g in _meshes.Values) MeshUpload.Release(g);
+        _meshes.Clear();
+        _textures.Dispose();
+        _post.Dispose();
+        foreach (var p in new[] { _lit, _litInstanced, _unlit, _sky, _copy, _heightFog }) p.Dispose();
+        foreach (var p in _customPost.Values) p.Dispose();
+        RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
+        if (_ownFont) RL.UnloadFont(_font);
+        _loaded = false;
+    }
+
+    /// <summary>Draws every enabled camera, lowest depth first. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawFrame(Runtime rt)
+    {
+        Load();
+        DrawCalls = 0; InstancedDraws = 0;
+        _time = rt.Time.time;
+        var cams = rt.Rendering.Cameras;
+        if (cams.Count == 0) { RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); return; }
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.isActiveAndEnabled) continue;
+            DrawCamera(rt, c, i == 0);
+        }
+    }
+
+    void DrawCamera(Runtime rt, Camera cam, bool first)
+    {
+        _cam = cam;
+        int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+        var effect = PostEffect.Of(cam);
+        bool toTarget = effect != null;
+        if (toTarget)
+        {
+            _post.Ensure(sw, sh);
+            RL.BeginTextureMode(_post.Target);
+        }
+
+        var bg = cam.backgroundColor;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                RL.ClearBackground(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                if (first || toTarget) RL.ClearBackground(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                break;
+        }
+
+        var t = cam.transform;
+        var pos = t.position; var fwd = t.forward; var up = t.up;
+        _camPosGl = FlipV(pos); _camRightGl = FlipV(t.right); _camUpGl = FlipV(up);
+        _worldToCam = cam.worldToCameraMatrix;
+        float aspect = sh > 0 ? (float)sw / sh : 1f;
+        var c3 = new Camera3D(_camPosGl, _camPosGl + FlipV(fwd), _camUpGl, cam.fieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(c3);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
+
+        SetFrameUniforms(rt);
+        Collect(rt, cam, aspect);
+        DrawSky(rt, cam);
+        DrawOpaque();
+        DrawShadows(rt);
+        DrawTransparent();
+        DrawParticles(rt);
+        DrawSprites(rt);
+        DrawTexts(rt);
+        RL.EndMode3D();
+
+        if (toTarget)
+        {
+            RL.EndTextureMode();
+            RunPostEffect(effect!, cam, sw, sh);
+        }
+    }
+
+    static Vector3 FlipV(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>Engine local-to-world into GL's frame, laid out the way raylib wants matrices.</summary>
+    static Matrix4x4 ToGl(in Matrix4x4 m) => Matrix4x4.Transpose(Flip * m * Flip);
+
+    void SetFrameUniforms(Runtime rt)
+    {
+        var s = rt.Rendering.Settings;
+        Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lc = new EColor(0, 0, 0);
+        foreach (var l in rt.Rendering.Lights)
+        {
+            if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
+            dir = l.transform.forward;
+            lc = l.color * l.intensity;
+            break;
+        }
+        var dirGl = FlipV(dir);
+        foreach (var p in _framePrograms)
+        {
+            p.Set("u_lightDir", dirGl);
+            p.SetRgb("u_lightColor", lc);
+            p.SetRgb("u_ambientSky", s.ambientLight);
+            p.SetRgb("u_ambientGround", s.ambientGroundColor);
+            p.Set("u_viewPos", _camPosGl);
+            p.SetRgb("u_fogColor", s.fogColor);
+            p.Set("u_fogParams", new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1f : 0f));
+            p.Set("u_time", _time);
+        }
+    }
+
+    GpuMesh? Gpu(EMesh? m)
+    {
+        if (m == null || m.IsDestroyed || m.vertices.Length == 0) return null;
+        if (!_meshes.TryGetValue(m, out var g)) _meshes[m] = g = MeshUpload.Upload(m);
+        else if (g.Version != m.version) MeshUpload.Reupload(g, m);
+        return g;
+    }
+
+    void Collect(Runtime rt, Camera cam, float aspect)
+    {
+        _opaque.Clear(); _transparent.Clear(); _skies.Clear();
+        float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        foreach (var r in rt.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr) continue;
+            if ((cam.cullingMask & (1 << mr.gameObject.layer)) == 0) continue;
+            var g = Gpu(mr.mesh);
+            if (g == null) continue;
+            var mats = mr.MaterialsForDraw;
+            if (mats.Length == 0) continue;
+            var world = mr.transform.localToWorldMatrix;
+            bool sky = Shader.KindOf(mats[0].shader) == ShaderKind.Sky;
+            if (!sky)
+            {
+                Culling.WorldSphere(world, g.Centre, g.Radius, out var wc, out var wr);
+                if (!Culling.SphereVisible(_worldToCam, tanY, aspect, cam.nearClipPlane, cam.farClipPlane, wc, wr)) continue;
+            }
+            var model = ToGl(world);
+            float dist = Vector3.DistanceSquared(new Vector3(world.M41, world.M42, world.M43), cam.transform.position);
+            for (int part = 0; part < g.Parts.Length; part++)
+            {
+                if (g.Parts[part].VaoId == 0) continue;
+                var mat = mats[Math.Min(part, mats.Length - 1)];
+                if (mat == null) continue;
+                var kind = Shader.KindOf(mat.shader);
+                var item = new DrawItem { Renderer = mr, Material = mat, Mesh = g, Part = part, Kind = kind, Model = model, Distance = dist };
+                if (kind == ShaderKind.Sky) _skies.Add(item);
+                else if (kind is ShaderKind.Additive or ShaderKind.Transparent || mat.color.a < 0.999f || mat.renderQueue >= 3000) _transparent.Add(item);
+                else _opaque.Add(item);
+            }
+        }
+        // Same program, then same material, then same mesh next to each other: fewer state changes
+        // and runs that can be instanced.
+        _opaque.Sort(static (a, b) =>
+        {
+            int c = a.Kind.CompareTo(b.Kind); if (c != 0) return c;
+            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId); if (c != 0) return c;
+            c = a.Mesh.GetHashCode().CompareTo(b.Mesh.GetHashCode()); if (c != 0) return c;
+            return a.Part.CompareTo(b.Part);
+        });
+        _transparent.Sort(static (a, b) =>
+        {
+            int c = a.Material.renderQueue.CompareTo(b.Material.renderQueue); if (c != 0) return c;
+            return b.Distance.CompareTo(a.Distance);
+        });
+    }
+
+    static readonly EColor Gold = new(1f, 0.86f, 0.18f);
+
+    GpuProgram ProgramFor(ShaderKind k) => k == ShaderKind.Lit ? _lit : _unlit;
+
+    void ApplyMaterial(GpuProgram p, EMaterial m, ShaderKind kind)
+    {
+        var colors = m.Colors;
+        // A material with "_MainColor" (the characters') keeps its surface there and uses
+        // "_Color" only as the colour of its "_Yellow" flash; others flash gold.
+        if (colors.TryGetValue("_MainColor", out var surface))
+        {
+            p.Set("_Color", surface);
+            p.SetRgb("u_flashColor", m.color);
+        }
+        else
+        {
+            p.Set("_Color", m.color);
+            p.SetRgb("u_flashColor", Gold);
+        }
+        p.Set("_EmissionColor", colors.TryGetValue("_EmissionColor", out var e) ? e : EColor.black);
+        p.Set("_Yellow", m.GetFloat("_Yellow"));
+        p.Set("_Invert", kind == ShaderKind.Sky ? 0f : m.GetFloat("_Invert"));
+        p.Set("u_additive", kind == ShaderKind.Additive ? 1f : 0f);
+        var tex = m.mainTexture as Engine.Texture2D;
+        p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex != null ? _textures.Get(tex) : _white;
+    }
+
+    void DrawSky(Runtime rt, Camera cam)
+    {
+        if (_skies.Count == 0 && !(cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The dome sits on the camera, just inside the far plane.
+        float r = cam.farClipPlane * 0.9f;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
+        if (_skies.Count > 0)
+        {
+            foreach (var s in _skies) DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model);
+        }
+        else
+        {
+            var g = Gpu(Primitives.Sphere(24, 16));
+            if (g != null) DrawSkyWith(rt.Rendering.Settings.skybox!, g.Parts[0], model);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawSkyWith(EMaterial m, Raylib_cs.Mesh mesh, Matrix4x4 model)
+    {
+        var p = _sky;
+        foreach (var name in SkyColorNames) p.Set(name, m.GetColor(name));
+        p.Set("_Invert", m.GetFloat("_Invert"));
+        p.Set("_Clouds", m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f);
+        RL.DrawMesh(mesh, p.Material, model);
+        DrawCalls++;
+    }
+
+    static readonly string[] SkyColorNames = { "_TopColor", "_HorizonColor", "_BottomColor", "_TopColor2", "_HorizonColor2", "_BottomColor2" };
+
+    void DrawOpaque()
+    {
+        EMaterial? current = null; GpuProgram? currentProgram = null;
+        int i = 0, n = _opaque.Count;
+        while (i < n)
+        {
+            var it = _opaque[i];
+            int j = i + 1;
+            while (j < n && _opaque[j].Material == it.Material && _opaque[j].Mesh == it.Mesh && _opaque[j].Part == it.Part) j++;
+            int run = j - i;
+            bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced.Valid;
+            var p = instanced ? _litInstanced : ProgramFor(it.Kind);
+            if (current != it.Material || currentProgram != p)
+            {
+                ApplyMaterial(p, it.Material, it.Kind);
+                current = it.Material; currentProgram = p;
+            }
+            var mesh = it.Mesh.Parts[it.Part];
+            if (instanced)
+            {
+                if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
+                for (int k = 0; k < run; k++) _instances[k] = _opaque[i + k].Model;
+                fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(mesh, p.Material, pm, run);
+                DrawCalls++; InstancedDraws++;
+            }
+            else
+            {
+                for (int k = i; k < j; k++) { RL.DrawMesh(mesh, p.Material, _opaque[k].Model); DrawCalls++; }
+            }
+            i = j;
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var it in _transparent)
+        {
+            var p = ProgramFor(it.Kind);
+            ApplyMaterial(p, it.Material, it.Kind);
+            Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            RL.DrawMesh(it.Mesh.Parts[it.Part], p.Material, it.Model);
+            DrawCalls++;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+}

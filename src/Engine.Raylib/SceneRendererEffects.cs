@@ -1,0 +1,357 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+using EColor = Engine.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Billboards and quads drawn through raylib's batch: particles, sprites, shadows, text,
+/// and the full-screen post pass.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    readonly List<ParticleSystem> _alphaSystems = new();
+
+    static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    static void Color(EColor c)
+    {
+        var k = MeshUpload.ToRl(c);
+        Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+    }
+
+    /// <summary>A quad with corners centre ± a ± b (GL space), uv 0..1 (v up).</summary>
+    static void Quad(Vector3 centre, Vector3 a, Vector3 b, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        Rlgl.TexCoord2f(u0, v1); Vertex(centre - a + b);
+        Rlgl.TexCoord2f(u0, v0); Vertex(centre - a - b);
+        Rlgl.TexCoord2f(u1, v0); Vertex(centre + a - b);
+        Rlgl.TexCoord2f(u1, v1); Vertex(centre + a + b);
+    }
+
+    float FogFade(Runtime rt, Vector3 worldEngine)
+    {
+        var s = rt.Rendering.Settings;
+        if (!s.fog) return 0f;
+        float d = Vector3.Distance(worldEngine, _cam.transform.position);
+        return Mathf.Clamp01((d - s.fogStartDistance) / MathF.Max(0.001f, s.fogEndDistance - s.fogStartDistance));
+    }
+
+    void DrawShadows(Runtime rt)
+    {
+        bool any = false;
+        foreach (var r in rt.Rendering.Renderers)
+        {
+            if (r is not BlobShadow b || !b.TryGetPlacement(out var c, out var size, out var alpha)) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(_blob.Id);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            Color(new EColor(0.08f, 0.05f, 0.12f, alpha * (1f - FogFade(rt, c))));
+            Quad(FlipV(c), new Vector3(size, 0, 0), new Vector3(0, 0, size));
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawParticles(Runtime rt)
+    {
+        var systems = rt.Rendering.ParticleSystems;
+        if (systems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
+        RL.BeginBlendMode(BlendMode.Additive);
+        _alphaSystems.Clear();
+        foreach (var ps in systems)
+        {
+            if (ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
+            if ((_cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
+            if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) { _alphaSystems.Add(ps); continue; }
+            DrawSystem(rt, ps, additive: true);
+        }
+        RL.EndBlendMode();
+        if (_alphaSystems.Count > 0)
+        {
+            var camPos = _cam.transform.position;
+            _alphaSystems.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (var ps in _alphaSystems) DrawSystem(rt, ps, additive: false);
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawSystem(Runtime rt, ParticleSystem ps, bool additive)
+    {
+        var mat = ps.renderer.material;
+        var tint = mat?.color ?? EColor.white;
+        var tex = mat?.mainTexture is Engine.Texture2D t ? _textures.Get(t) : _softDot;
+        bool lit = mat != null && Shader.KindOf(mat.shader) == ShaderKind.Lit;
+        var s = rt.Rendering.Settings;
+        var light = LightTint(rt);
+        bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var fogColor = s.fogColor;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var wp = ps.WorldPosition(p);
+            var c = ps.ColorOf(p) * tint;
+            if (lit) c = new EColor(c.r * light.r, c.g * light.g, c.b * light.b, c.a);
+            float fog = FogFade(rt, wp);
+            if (additive) c = c * (1f - fog);
+            else c = EColor.Lerp(c, fogColor.WithAlpha(c.a), fog);
+            float size = ps.SizeOf(p) * 0.5f;
+            Color(c);
+            var centre = FlipV(wp);
+            if (horizontal)
+            {
+                float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
+                Quad(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
+            }
+            else
+            {
+                float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
+                var a = (_camRightGl * cs + _camUpGl * sn) * size;
+                var b = (_camUpGl * cs - _camRightGl * sn) * size;
+                Quad(centre, a, b);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Colour multiplier of a camera-facing surface: ambient plus half the sun.</summary>
+    static EColor LightTint(Runtime rt)
+    {
+        var s = rt.Rendering.Settings;
+        var c = s.ambientLight;
+        foreach (var l in rt.Rendering.Lights)
+        {
+            if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
+            var k = l.color * (l.intensity * 0.6f);
+            c = new EColor(c.r + k.r, c.g + k.g, c.b + k.b);
+            break;
+        }
+        return new EColor(MathF.Min(c.r, 1.2f), MathF.Min(c.g, 1.2f), MathF.Min(c.b, 1.2f));
+    }
+
+    void DrawSprites(Runtime rt)
+    {
+        bool any = false;
+        foreach (var r in rt.Rendering.Renderers)
+        {
+            if (r is not SpriteRenderer sp || sp.texture == null) continue;
+            if ((_cam.cullingMask & (1 << sp.gameObject.layer)) == 0) continue;
+            if (!any) { any = true; Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); RL.BeginBlendMode(BlendMode.Alpha); }
+            var tex = _textures.Get(sp.texture);
+            var size = sp.WorldSize * 0.5f;
+            var tr = sp.transform;
+            var scale = tr.lossyScale;
+            Vector3 a, b;
+            if (sp.billboard) { a = _camRightGl * size.X * scale.X; b = _camUpGl * size.Y * scale.Y; }
+            else { a = FlipV(tr.right) * size.X * scale.X; b = FlipV(tr.up) * size.Y * scale.Y; }
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Color(EColor.Lerp(sp.color, rt.Rendering.Settings.fogColor.WithAlpha(sp.color.a), FogFade(rt, tr.position)));
+            float u0 = sp.flipX ? 1 : 0, u1 = sp.flipX ? 0 : 1, v0 = sp.flipY ? 0 : 1, v1 = sp.flipY ? 1 : 0;
+            // Textures are uploaded top row first, so v runs downward in GL terms.
+            Quad(FlipV(tr.position), a, b, u0, v0, u1, v1);
+            Rlgl.End();
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTexts(Runtime rt)
+    {
+        bool anyOnTop = false;
+        bool begun = false;
+        foreach (var r in rt.Rendering.Renderers)
+        {
+            if (r is not TextMesh tm || string.IsNullOrEmpty(tm.text) || tm.color.a <= 0.003f) continue;
+            if ((_cam.cullingMask & (1 << tm.gameObject.layer)) == 0) continue;
+            if (tm.alwaysOnTop) { anyOnTop = true; continue; }
+            if (!begun) { begun = true; BeginText(); }
+            DrawText(rt, tm);
+        }
+        if (begun) EndText();
+        if (!anyOnTop) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        BeginText();
+        foreach (var r in rt.Rendering.Renderers)
+            if (r is TextMesh tm && tm.alwaysOnTop && !string.IsNullOrEmpty(tm.text) && tm.color.a > 0.003f) DrawText(rt, tm);
+        EndText();
+        Rlgl.EnableDepthTest();
+    }
+
+    void BeginText()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    void EndText()
+    {
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Lays out the lines in font pixels, then maps them onto the text's plane.</summary>
+    void DrawText(Runtime rt, TextMesh tm)
+    {
+        var tr = tm.transform;
+        var scale = tr.lossyScale;
+        float px = tm.characterSize / _font.BaseSize;
+        Vector3 right, up;
+        if (tm.billboard) { right = _camRightGl * (px * scale.X); up = _camUpGl * (px * scale.Y); }
+        else { right = FlipV(tr.right) * (px * scale.X); up = FlipV(tr.up) * (px * scale.Y); }
+        var origin = FlipV(tr.position);
+
+        string text = tm.text;
+        float lineH = _font.BaseSize * tm.lineSpacing;
+        int lines = 1; float maxW = 0, w = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; maxW = MathF.Max(maxW, w); w = 0; continue; }
+            w += Advance(ch);
+        }
+        maxW = MathF.Max(maxW, w);
+        float totalH = lines * lineH;
+        var af = TextMesh.AnchorFraction(tm.anchor);
+        float left = -af.X * maxW, top = af.Y * totalH; // y up from the anchor
+
+        float fog = FogFade(rt, tr.position);
+        var col = EColor.Lerp(tm.color, rt.Rendering.Settings.fogColor.WithAlpha(tm.color.a), fog);
+        if (tm.outlineWidth > 0 && tm.outlineColor.a > 0.003f)
+        {
+            float o = tm.outlineWidth / px;
+            var oc = tm.outlineColor.WithAlpha(tm.outlineColor.a * tm.color.a);
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4;
+                TextPass(text, origin, right, up, left + MathF.Cos(ang) * o, top + MathF.Sin(ang) * o, maxW, lineH, tm.alignment, oc);
+            }
+        }
+        TextPass(text, origin, right, up, left, top, maxW, lineH, tm.alignment, col);
+    }
+
+    float Advance(char ch)
+    {
+        int gi = RL.GetGlyphIndex(_font, ch);
+        var g = _font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[gi].Width;
+    }
+
+    void TextPass(string text, Vector3 origin, Vector3 right, Vector3 up, float left, float top, float blockW, float lineH, TextAlignment align, EColor c)
+    {
+        Color(c);
+        int start = 0;
+        float y = top;
+        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float lw = 0;
+            for (int i = start; i < end; i++) lw += Advance(text[i]);
+            float x = left + align switch { TextAlignment.Center => (blockW - lw) * 0.5f, TextAlignment.Right => blockW - lw, _ => 0f };
+            for (int i = start; i < end; i++)
+            {
+                int gi = RL.GetGlyphIndex(_font, text[i]);
+                var g = _font.Glyphs[gi];
+                var rec = _font.Recs[gi];
+                if (text[i] != ' ' && rec.Width > 0)
+                {
+                    // Glyph box in layout pixels: x right, y down from the line top.
+                    float gx = x + g.OffsetX, gy = g.OffsetY;
+                    var p0 = origin + right * gx + up * (y - gy);
+                    var ax = right * rec.Width; var ay = up * rec.Height;
+                    float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+                    Rlgl.TexCoord2f(u0, v0); Vertex(p0);
+                    Rlgl.TexCoord2f(u0, v1); Vertex(p0 - ay);
+                    Rlgl.TexCoord2f(u1, v1); Vertex(p0 - ay + ax);
+                    Rlgl.TexCoord2f(u1, v0); Vertex(p0 + ax);
+                }
+                x += g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+            }
+            y -= lineH;
+            start = end + 1;
+        }
+    }
+
+    void RunPostEffect(PostEffect effect, Camera cam, int sw, int sh)
+    {
+        _postSource.Resize(sw, sh);
+        var blits = PostEffect.Render(effect, _postSource, null);
+        if (blits.Count == 0) { Blit(_copy, null, cam, sw, sh); return; }
+        foreach (var b in blits) Blit(ProgramForPost(b.material), b.material, cam, sw, sh);
+    }
+
+    GpuProgram ProgramForPost(Engine.Material? m)
+    {
+        if (m == null) return _copy;
+        var s = Shader.Find(m.shader);
+        if (s == null || s.kind != ShaderKind.PostEffect) return _copy;
+        if (s.fragmentSource != null)
+        {
+            if (!_customPost.TryGetValue(s.name, out var p))
+            {
+                _customPost[s.name] = p = new GpuProgram(s.name, ShaderSources.PostVertex, s.fragmentSource);
+                if (!p.Valid) Log.Error($"The post-effect shader '{s.name}' did not compile; the image is copied unchanged.");
+            }
+            return p.Valid ? p : _copy;
+        }
+        return s.name == "Hidden/Copy" ? _copy : _heightFog;
+    }
+
+    void Blit(GpuProgram p, Engine.Material? m, Camera cam, int sw, int sh)
+    {
+        RL.BeginShaderMode(p.Shader);
+        if (m != null)
+        {
+            foreach (var (k, v) in m.Colors) p.Set(k, v);
+            foreach (var (k, v) in m.Floats) p.Set(k, v);
+            foreach (var (k, v) in m.Vectors) p.Set(k, v);
+            foreach (var (k, v) in m.Matrices) p.Set(k, v);
+        }
+        p.Set("_ProjectionParams", new Vector2(cam.nearClipPlane, cam.farClipPlane));
+        p.Set("_WorldSpaceCameraPos", cam.transform.position);
+        int depthLoc = p.Loc("_CameraDepthTexture");
+        if (depthLoc >= 0) RL.SetShaderValueTexture(p.Shader, depthLoc, _post.Target.Depth);
+        Rlgl.SetTexture(_post.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, sh);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(sw, sh);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(sw, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        DrawCalls++;
+    }
+}

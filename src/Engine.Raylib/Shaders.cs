@@ -1,0 +1,223 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>GLSL 330 sources of the built-in looks. All lighting happens in GL world space
+/// (the engine's frame with z flipped); fog and light uniforms are set once per camera.</summary>
+internal static class ShaderSources
+{
+    const string VertexCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        """;
+
+    public const string LitVertex = VertexCommon + """
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Many copies of one mesh and material in one draw: the model matrix comes per instance.
+    public const string LitVertexInstanced = VertexCommon + """
+
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            // Exact for rotation and uniform scale; close enough for the flat faces of scaled boxes.
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    const string FragmentCommon = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform float _Yellow;
+        uniform float _Invert;
+        uniform vec3 u_flashColor;
+        uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        uniform vec3 u_viewPos;
+        uniform vec3 u_fogColor;
+        uniform vec3 u_fogParams;
+        out vec4 finalColor;
+
+        float fogAmount()
+        {
+            if (u_fogParams.z < 0.5) return 0.0;
+            float d = length(u_viewPos - fragPos);
+            return clamp((d - u_fogParams.x) / max(u_fogParams.y - u_fogParams.x, 0.001), 0.0, 1.0);
+        }
+
+        vec3 flashAndInvert(vec3 c)
+        {
+            // "_Yellow" lights the surface up in gold, "_Invert" turns it into its negative.
+            // The flash colour is lifted to full brightness so dark tints still glow.
+            vec3 flash = u_flashColor / max(max(u_flashColor.r, max(u_flashColor.g, u_flashColor.b)), 0.05);
+            c = mix(c, flash + c * 0.25, clamp(_Yellow, 0.0, 1.0) * 0.7);
+            return mix(c, vec3(1.0) - c, clamp(_Invert, 0.0, 1.0));
+        }
+        """;
+
+    public const string LitFragment = FragmentCommon + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * fragColor * _Color;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(u_viewPos - fragPos);
+            float diff = max(dot(n, -u_lightDir), 0.0);
+            // Hemisphere ambient keeps the shaded faces of solids coloured, not grey.
+            vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            vec3 c = base.rgb * (amb + u_lightColor * diff);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
+            c += base.rgb * rim;
+            c += _EmissionColor.rgb;
+            c = flashAndInvert(c);
+            c = mix(c, u_fogColor, fogAmount());
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    public const string UnlitFragment = FragmentCommon + """
+
+        uniform float u_additive;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * fragColor * _Color;
+            vec3 c = flashAndInvert(base.rgb + _EmissionColor.rgb);
+            float f = fogAmount();
+            // Glow fades out in fog instead of turning fog-coloured.
+            if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f), 1.0);
+            else finalColor = vec4(mix(c, u_fogColor, f), base.a);
+        }
+        """;
+
+    public const string SkyFragment = FragmentCommon + """
+
+        uniform vec4 _TopColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _BottomColor;
+        uniform vec4 _TopColor2;
+        uniform vec4 _HorizonColor2;
+        uniform vec4 _BottomColor2;
+        uniform float _Clouds;
+        uniform float u_time;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+        float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.3 + noise(p * 4.3 + 8.1) * 0.15; }
+
+        vec3 gradient(float y, vec3 top, vec3 hor, vec3 bot)
+        {
+            return y >= 0.0 ? mix(hor, top, pow(clamp(y, 0.0, 1.0), 0.55)) : mix(hor, bot, pow(clamp(-y, 0.0, 1.0), 0.4));
+        }
+
+        void main()
+        {
+            vec3 d = normalize(fragPos - u_viewPos);
+            float t = clamp(_Invert, 0.0, 1.0);
+            vec3 heaven = gradient(d.y, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
+            vec3 hell = gradient(d.y, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
+            // Heaven: soft white clouds drifting above the horizon.
+            if (d.y > 0.0 && _Clouds > 0.0)
+            {
+                vec2 uv = d.xz / (d.y + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
+                float cl = smoothstep(0.52, 0.78, fbm(uv)) * smoothstep(0.0, 0.25, d.y) * _Clouds;
+                heaven = mix(heaven, vec3(1.0), cl * 0.85);
+            }
+            // Hell: a lava glow pulsing along the horizon.
+            float band = exp(-abs(d.y) * 9.0);
+            hell += vec3(1.0, 0.35, 0.05) * band * (0.35 + 0.1 * sin(u_time * 1.7));
+            finalColor = vec4(mix(heaven, hell, t), 1.0);
+        }
+        """;
+
+    /// <summary>Full-screen passes share this vertex stage (raylib's batch feeds it).</summary>
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    /// <summary>Height fog: rebuilds each pixel's world position from depth and the far-plane
+    /// corner rays, then thickens toward the bottom of the fog layer and with distance.</summary>
+    public const string HeightFogFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _CameraDepthTexture;
+        uniform mat4 _ViewPortRay;
+        uniform float _WorldFogHeight;
+        uniform float _FogHeight;
+        uniform vec4 _FogColor;
+        uniform vec2 _ProjectionParams;
+        uniform vec3 _WorldSpaceCameraPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 src = texture(texture0, fragTexCoord);
+            float n = _ProjectionParams.x, f = _ProjectionParams.y;
+            float z = texture(_CameraDepthTexture, fragTexCoord).r * 2.0 - 1.0;
+            float eye = 2.0 * n * f / (f + n - z * (f - n));
+            // Rows of the matrix: top-left, top-right, bottom-left, bottom-right.
+            mat4 r = transpose(_ViewPortRay);
+            vec3 top = mix(r[0].xyz, r[1].xyz, fragTexCoord.x);
+            vec3 bottom = mix(r[2].xyz, r[3].xyz, fragTexCoord.x);
+            vec3 ray = mix(bottom, top, fragTexCoord.y);
+            vec3 wp = _WorldSpaceCameraPos + ray * (eye / f);
+            float depthIn = clamp((_WorldFogHeight - wp.y) / max(_FogHeight, 0.0001), 0.0, 1.0);
+            float dist = clamp(eye / (f * 0.35), 0.0, 1.0);
+            float k = depthIn * (0.35 + 0.65 * dist) * _FogColor.a;
+            finalColor = vec4(mix(src.rgb, _FogColor.rgb, k), 1.0);
+        }
+        """;
+}

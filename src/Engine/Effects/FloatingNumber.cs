@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A number that pops up, rises and fades, then removes its object. Put it on a template with a
+/// <see cref="TextMesh"/> (on the same object or a child); spawn copies with <see cref="Spawn"/>.
+/// </summary>
+public sealed class FloatingNumber : Behaviour
+{
+    public float riseSpeed = 1.6f;
+    public float lifetime = 1.1f;
+    /// <summary>Fraction of the life after which the text fades out.</summary>
+    public float fadeFrom = 0.45f;
+    /// <summary>Scale at birth; it settles to 1 in the first tenth of the life.</summary>
+    public float popScale = 1.5f;
+    public string prefix = "+";
+    public string suffix = "";
+
+    TextMesh? _text;
+    Color _baseColor;
+    float _baseOutlineAlpha;
+    Vector3 _baseScale = Vector3.One;
+    float _age;
+
+    public float age => _age;
+
+    protected override void Awake()
+    {
+        _text = GetComponentInChildren<TextMesh>(true);
+        if (_text != null) { _baseColor = _text.color; _baseOutlineAlpha = _text.outlineColor.a; _text.billboard = true; }
+        _baseScale = transform.localScale;
+    }
+
+    /// <summary>Shows <paramref name="value"/> with the prefix and suffix.</summary>
+    public void SetNumber(int value) => SetText(prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix);
+
+    public void SetText(string s) { if (_text != null) _text.text = s; }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        _age += dt;
+        transform.position += new Vector3(0, riseSpeed * dt, 0);
+        float t = lifetime > 0 ? _age / lifetime : 1f;
+        float pop = t < 0.1f ? Mathf.Lerp(popScale, 1f, t / 0.1f) : 1f;
+        transform.localScale = _baseScale * pop;
+        if (_text != null)
+        {
+            float fade = t <= fadeFrom ? 1f : 1f - Mathf.Clamp01((t - fadeFrom) / MathF.Max(1e-3f, 1f - fadeFrom));
+            _text.color = _baseColor.WithAlpha(_baseColor.a * fade);
+            _text.outlineColor = _text.outlineColor.WithAlpha(_baseOutlineAlpha * fade);
+        }
+        if (_age >= lifetime) Destroy(gameObject);
+    }
+
+    /// <summary>Copies <paramref name="template"/> at <paramref name="position"/> showing <paramref name="value"/>.</summary>
+    public static FloatingNumber? Spawn(GameObject template, Vector3 position, int value)
+    {
+        var go = Instantiate(template, position, Quaternion.Identity);
+        var f = go.GetComponent<FloatingNumber>();
+        f?.SetNumber(value);
+        return f;
+    }
+
+    /// <summary>A ready template: bold white text with a dark rim (tint it with <paramref name="color"/>).</summary>
+    public static GameObject CreateTemplate(string name, Color color, float characterSize = 0.6f, string prefix = "+")
+    {
+        var go = GameObject.CreateTemplate(name);
+        var t = go.AddComponent<TextMesh>();
+        t.color = color; t.characterSize = characterSize; t.billboard = true; t.alwaysOnTop = true;
+        // A darker rim of the same hue reads on both bright sky and dark rock.
+        t.outlineColor = new Color(color.r * 0.4f, color.g * 0.3f, color.b * 0.25f, 0.9f);
+        var f = go.AddComponent<FloatingNumber>();
+        f.prefix = prefix;
+        return go;
+    }
+}

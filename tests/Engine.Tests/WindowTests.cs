@@ -1,0 +1,192 @@
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Tests;
+
+/// <summary>A fact that needs a display; skipped with the reason when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable())
+            Skip = "No display: DISPLAY is not set. Run under xvfb-run to open a real window.";
+    }
+}
+
+/// <summary>Raylib opens one window per process: these tests never run side by side.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "afterlife-window-" + Guid.NewGuid().ToString("N"));
+    readonly ITestOutputHelper _out;
+
+    public WindowTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    Runtime Boot(Action build)
+    {
+        var rt = new Runtime(new RuntimeOptions { DataPath = _dir, WriteLogFile = false, EchoLogToConsole = false, Seed = 3, RethrowExceptions = true });
+        rt.Scenes.Register("Sample", _ => build());
+        rt.Scenes.LoadSceneNow("Sample");
+        return rt;
+    }
+
+    static readonly Color Clear = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>Lit solids, a particle effect, 3D text, fog and a sky, as the window draws them.</summary>
+    static void SampleScene()
+    {
+        var rs = Runtime.Require().Rendering.Settings;
+        rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 10; rs.fogEndDistance = 40;
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Clear;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        camGo.transform.position = new Vector3(0, 3, -8);
+        camGo.transform.LookAt(new Vector3(0, 1, 0));
+        var sky = Sky.Create();
+        sky.sharedMaterial!.SetFloat("_Invert", 0.5f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quat.Euler(50, -30, 0);
+
+        Solid(Primitives.Cube(), new Vector3(-1.5f, 0.5f, 0), new Color(1f, 0.2f, 0.1f));
+        Solid(Primitives.Sphere(), new Vector3(1.5f, 0.6f, 0), new Color(0.1f, 0.4f, 1f));
+        Solid(Primitives.Box(new Vector3(8, 0.2f, 30)), new Vector3(0, -0.1f, 10), new Color(0.2f, 0.9f, 0.3f));
+
+        var fx = new GameObject("FX");
+        fx.transform.position = new Vector3(0, 1, 0);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.renderer.material = new Material("Particles/Additive") { color = new Color(1f, 0.9f, 0.2f) };
+        ps.emission.rateOverTime = 80;
+        ps.main.startSize = 0.6f;
+
+        var text = new GameObject("Text");
+        text.transform.position = new Vector3(0, 2.6f, 0);
+        var tm = text.AddComponent<TextMesh>();
+        tm.text = "HELLO";
+        tm.color = Color.white;
+        tm.characterSize = 1f;
+    }
+
+    static void Solid(Mesh mesh, Vector3 at, Color c)
+    {
+        var go = new GameObject("Solid");
+        go.transform.position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = new Material("Lit") { color = c };
+    }
+
+    [WindowFact]
+    public void Sample_scene_screenshot_shows_the_scene()
+    {
+        using var rt = Boot(SampleScene);
+        var shot = Path.Combine(_dir, "sample.png");
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = 30, ScreenshotPath = shot, Unthrottled = true });
+        Assert.True(File.Exists(shot));
+        var img = RL.LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, img.Width);
+            Assert.Equal(960, img.Height);
+            var distinct = new HashSet<int>();
+            bool reddish = false, bluish = false;
+            for (int y = 0; y < img.Height; y += 6)
+                for (int x = 0; x < img.Width; x += 6)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    distinct.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                    if (c.R > 150 && c.G < 90 && c.B < 80) reddish = true;
+                    if (c.B > 150 && c.R < 90) bluish = true;
+                }
+            _out.WriteLine($"{distinct.Count} distinct colours");
+            Assert.True(distinct.Count > 40, $"only {distinct.Count} distinct colours: the frame looks blank");
+            // The lit cube and sphere both show in their own colours.
+            Assert.True(reddish, "no red cube in the picture");
+            Assert.True(bluish, "no blue sphere in the picture");
+            // The sky, not the clear colour, fills the top of the frame.
+            var top = RL.GetImageColor(img, img.Width / 2, 20);
+            Assert.False(Math.Abs(top.R - 51) < 6 && Math.Abs(top.G - 51) < 6 && Math.Abs(top.B - 51) < 6, "the sky was not drawn");
+            var centre = RL.GetImageColor(img, img.Width / 2, img.Height / 2);
+            Assert.False(centre.R == 51 && centre.G == 51 && centre.B == 51, "the centre shows only the clear colour");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void Window_run_with_a_frame_limit_takes_one_step_per_frame_and_reports_the_size()
+    {
+        using var rt = Boot(() => { });
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = 12, Width = 300, Height = 500, Unthrottled = true });
+        Assert.Equal(12, rt.Time.frameCount);
+        Assert.Equal(300, rt.Screen.width);
+        Assert.Equal(500, rt.Screen.height);
+    }
+
+    [WindowFact]
+    public void Height_fog_pass_tints_the_lower_half_and_a_missing_material_copies_the_image()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool withMaterial in new[] { true, false })
+        {
+            using var rt = Boot(() =>
+            {
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.backgroundColor = new Color(0, 0, 0);
+                cam.farClipPlane = 100;
+                camGo.transform.position = new Vector3(0, 2, -5);
+                Solid(Primitives.Box(new Vector3(200, 0.1f, 200)), new Vector3(0, 0, 0), new Color(0.1f, 0.1f, 0.1f));
+                var fog = camGo.AddComponent<TestFog>();
+                fog.useMaterial = withMaterial;
+            });
+            var shot = Path.Combine(_dir, $"fog-{withMaterial}.png");
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+            shots[withMaterial] = shot;
+        }
+        var fogged = RL.LoadImage(shots[true]);
+        var plain = RL.LoadImage(shots[false]);
+        try
+        {
+            // Below the horizon the ground lies inside the fog layer: red in one, dark in the other.
+            var low = RL.GetImageColor(fogged, 270, 900);
+            var lowPlain = RL.GetImageColor(plain, 270, 900);
+            Assert.True(low.R > lowPlain.R + 60 && low.R > 3 * low.G, $"fogged ground is {low.R},{low.G},{low.B}");
+            Assert.True(lowPlain.R < 60, $"unfogged ground is {lowPlain.R},{lowPlain.G},{lowPlain.B}");
+            // Sky pixels far above the layer stay black in both.
+            var high = RL.GetImageColor(fogged, 270, 30);
+            Assert.True(high.R < 40, $"sky above the fog is {high.R},{high.G},{high.B}");
+        }
+        finally { RL.UnloadImage(fogged); RL.UnloadImage(plain); }
+    }
+
+    sealed class TestFog : PostEffect
+    {
+        public bool useMaterial;
+        Material? _mat;
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            if (!useMaterial) { Graphics.Blit(source, destination); return; }
+            _mat ??= new Material(Shader.Find("Velk/volume fog")!);
+            var cam = GetComponent<Camera>()!;
+            var t = transform;
+            _mat.SetMatrix("_ViewPortRay", ViewportRays.FarCorners(t.right, t.up, t.forward, cam.fieldOfView, cam.aspect, cam.farClipPlane));
+            _mat.SetFloat("_WorldFogHeight", 1f);
+            _mat.SetFloat("_FogHeight", 1f);
+            _mat.SetColor("_FogColor", new Color(1, 0, 0, 1));
+            Graphics.Blit(source, destination, _mat);
+        }
+    }
+}
