@@ -8,7 +8,8 @@ namespace AfterlifeRun.Content;
 public static class DevScene
 {
     [ContentRegistrar]
-    static void Register(Runtime rt) => rt.Scenes.Register(GameApp.DefaultStartScene, Build);
+    static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
+    public const string SceneName = "Dev Scene";
 
     static readonly Color Gold = new(1f, 0.78f, 0.18f);
     static readonly Color Cream = new(1f, 0.97f, 0.9f);
