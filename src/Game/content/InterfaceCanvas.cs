@@ -14,7 +14,7 @@ public static class InterfaceCanvas
 {
     public const float CurtainSeconds = 0.7f;
     const float BankWidth = 1500f;
-    const float ClosedX = 330f;   // bank centres when closed: they overlap in the middle
+    const float ClosedX = 550f;   // bank centres when closed: their puffs meet in the middle
     const float OpenX = 1400f;    // far enough to clear a landscape window
 
     [ContentRegistrar]
@@ -68,15 +68,21 @@ public static class InterfaceCanvas
         body.rectTransform.Stretch(side < 0 ? 0 : 260, 0, side < 0 ? 260 : 0, 0);
         body.raycastTarget = false;
         // Puffs along the inner edge make the bank's front a cloud outline rather than a wall.
+        // All shades go first, so a rim shows only round the outside of the whole mass.
         var rng = new System.Random(side < 0 ? 11 : 23);
-        for (int i = 0; i < 14; i++)
+        var puffs = new List<(float x, float y, float r)>();
+        for (int i = 0; i < 15; i++)
+            puffs.Add((-side * (BankWidth / 2 - 260 + rng.Next(-40, 60)), -1330 + i * 190 + rng.Next(-40, 40), 200 + rng.Next(0, 110)));
+        for (int i = 0; i < puffs.Count; i++)
         {
-            float y = -1250 + i * 190 + rng.Next(-40, 40);
-            float r = 190 + rng.Next(0, 120);
-            float x = -side * (BankWidth / 2 - 260 + rng.Next(-30, 70));
-            var shade = Ui.Image("Shade" + i, bank.transform, new Color(0.72f, 0.82f, 0.95f), UiSprites.Circle, new Vector2(r * 2, r * 2));
-            shade.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x - side * 10, y - 22), new Vector2(r * 2, r * 2), new Vector2(0.5f, 0.5f));
+            var (x, y, r) = puffs[i];
+            var shade = Ui.Image("Shade" + i, bank.transform, new Color(0.7f, 0.81f, 0.96f), UiSprites.Circle, new Vector2(r * 2, r * 2));
+            shade.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x - side * 14, y - 34), new Vector2(r * 2, r * 2), new Vector2(0.5f, 0.5f));
             shade.raycastTarget = false;
+        }
+        for (int i = 0; i < puffs.Count; i++)
+        {
+            var (x, y, r) = puffs[i];
             var puff = Ui.Image("Puff" + i, bank.transform, Color.white, UiSprites.Circle, new Vector2(r * 2, r * 2));
             puff.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(r * 2, r * 2), new Vector2(0.5f, 0.5f));
             puff.raycastTarget = false;

@@ -12,6 +12,8 @@ public static class StartScenes
     [ContentRegistrar]
     static void Register(Runtime rt)
     {
+        // Long enough for the bar to be seen filling on the clouds.
+        rt.Scenes.AsyncLoadSteps = 24;
         rt.Scenes.Register(StartSceneName, BuildStart);
         rt.Scenes.Register(SceneLevelManager.LoadingSceneName, BuildLoading);
     }
@@ -40,11 +42,11 @@ public static class StartScenes
         Gradient(root, SkyTop, Color.FromBytes(0xFF, 0xF4, 0xE0));
         Emblem(root, new Vector2(0, 260));
 
-        var title = Ui.Text("Title", root, "AFTERLIFE RUN", 118, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1000, 170));
-        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1000, 170), new Vector2(0.5f, 0.5f));
+        var title = Ui.Text("Title", root, "AFTERLIFE RUN", 104, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1060, 160));
+        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1060, 160), new Vector2(0.5f, 0.5f));
         title.WithOutline(Ink, 6).WithShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -10));
-        var tag = Ui.Text("Tagline", root, "Every choice counts. Heaven or hell?", 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1000, 80));
-        tag.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1000, 80), new Vector2(0.5f, 0.5f));
+        var tag = Ui.Text("Tagline", root, "Every choice counts. Heaven or hell?", 44, Ink, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1060, 80));
+        tag.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1060, 80), new Vector2(0.5f, 0.5f));
 
         var slider = Ui.Slider("Loading Slider", root, new Vector2(760, 70), 0, 1, 0, Gold, new Color(1, 1, 1, 0.75f), Color.white);
         slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(760, 70), new Vector2(0.5f, 0.5f));
@@ -52,18 +54,21 @@ public static class StartScenes
         services.GetComponent<GameManager>()!.sliderLoading = slider;
     }
 
+    /// <summary>
+    /// The loading scene is seen through the closed cloud curtain: its label and bar are drawn
+    /// above the curtain, on the clouds, and go with the scene when the clouds part.
+    /// </summary>
     static void BuildLoading(Scene scene)
     {
         Backdrop(Color.FromBytes(0xC6, 0xE6, 0xFF));
-        var canvas = Ui.CreateCanvas("Loading Canvas");
+        var canvas = Ui.CreateCanvas("Loading Canvas", sortingOrder: 20);
         var root = canvas.transform;
-        Gradient(root, Color.FromBytes(0xA8, 0xDA, 0xFF), Color.white);
         Emblem(root, new Vector2(0, 180), 0.7f);
 
         var text = Ui.Text("LoadingText", root, "Loading", 72, Ink, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(420, 110));
         // Left-aligned so the growing dots do not shake the word.
         text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-160, -120), new Vector2(420, 110), new Vector2(0, 0.5f));
-        var slider = Ui.Slider("Loading Slider", root, new Vector2(760, 64), 0, 1, 0, Gold, new Color(1, 1, 1, 0.8f), Color.white);
+        var slider = Ui.Slider("Loading Slider", root, new Vector2(760, 64), 0, 1, 0, Gold, new Color(0.72f, 0.83f, 0.97f), Color.white);
         slider.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(760, 64), new Vector2(0.5f, 0.5f));
         slider.interactable = false;
 
@@ -75,7 +80,7 @@ public static class StartScenes
     /// <summary>A vertical two-colour wash built from horizontal bands.</summary>
     static void Gradient(Transform root, Color top, Color bottom)
     {
-        const int bands = 24;
+        const int bands = 48;
         for (int i = 0; i < bands; i++)
         {
             float t0 = i / (float)bands, t1 = (i + 1) / (float)bands;

@@ -51,7 +51,7 @@ public sealed class SceneLoadingPanel : Behaviour
 {
     public Animator animator = null!;
 
-    GameObject Curtain => transform.parent.gameObject;
+    GameObject Curtain => transform.parent!.gameObject;
 
     public void OpenPanel()
     {
