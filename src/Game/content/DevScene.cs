@@ -16,7 +16,7 @@ public static class DevScene
     static readonly Color Lava = new(1f, 0.35f, 0.05f);
     static readonly Color Rock = new(0.12f, 0.1f, 0.12f);
 
-    static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         var rt = Runtime.Require();
         var settings = rt.Rendering.Settings;
