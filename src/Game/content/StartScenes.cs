@@ -32,6 +32,8 @@ public static class StartScenes
     {
         Backdrop(SkyTop);
         var services = new GameObject("Services");
+        // The rating tool of the start scene; the canvas brings its own for the other scenes.
+        services.AddComponent<AppStoreRatingTool>();
         services.AddComponent<GameManager>();
         services.AddComponent<InitAnalytics>();
         services.AddComponent<InitRemoteServices>();
@@ -40,7 +42,10 @@ public static class StartScenes
         var canvas = Ui.CreateCanvas("Splash Canvas");
         var root = canvas.transform;
         Gradient(root, SkyTop, Color.FromBytes(0xFF, 0xF4, 0xE0));
-        Emblem(root, new Vector2(0, 260));
+        var emblem = Emblem(root, new Vector2(0, 260));
+        // Five quick taps on the emblem ask for a rating.
+        emblem.gameObject.AddComponent<Image>().color = Color.clear;
+        emblem.gameObject.AddComponent<ContinuousClickPullUpRatingWindow>();
 
         var title = Ui.Text("Title", root, "AFTERLIFE RUN", 104, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1060, 160));
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1060, 160), new Vector2(0.5f, 0.5f));
@@ -91,7 +96,7 @@ public static class StartScenes
     }
 
     /// <summary>The game's emblem: a golden halo over a soul with an angel wing and a devil horn.</summary>
-    static void Emblem(Transform root, Vector2 pos, float scale = 1f)
+    static RectTransform Emblem(Transform root, Vector2 pos, float scale = 1f)
     {
         var e = Ui.Node("Emblem", root);
         e.Place(new Vector2(0.5f, 0.5f), pos, new Vector2(520, 520) * scale, new Vector2(0.5f, 0.5f));
@@ -111,6 +116,7 @@ public static class StartScenes
         var halo = Ui.Image("Halo", e.transform, Gold, UiSprites.Ring(0.22f));
         halo.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150) * scale, new Vector2(210, 70) * scale, new Vector2(0.5f, 0.5f));
         halo.raycastTarget = false;
+        return e;
     }
 }
 

@@ -112,13 +112,13 @@ public sealed class AppStoreRatingTool : Behaviour
 }
 
 /// <summary>Five taps, each within 0.3 s of the one before, open the rating prompt.</summary>
-public sealed class ContinuousClickPullUpRatingWindow : Behaviour
+public sealed class ContinuousClickPullUpRatingWindow : Behaviour, IPointerClickHandler
 {
     bool isClick;
     float CD;
     int clickCount;
 
-    public void OnPointerClick(object? eventData)
+    public void OnPointerClick(PointerEventData? eventData)
     {
         CD = 0f;
         isClick = true;
