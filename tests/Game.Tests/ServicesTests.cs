@@ -57,7 +57,8 @@ public class ServicesTests
         Assert.Equal(0f, Time.timeScale);           // the game waits behind the card
         Assert.False(card.Close());                 // not closable at once
         h.StepSeconds(1.1f);
-        Assert.True(card.Close());
+        Assert.True(h.Click("InterstitialAdCard/Canvas/Card/Close"));   // the player's close button
+        Assert.True(card.Finished);
         h.Step();
         Assert.Equal(1f, Time.timeScale);
         h.StepSeconds(2f);                          // a new one is requested on close and loads
