@@ -1,5 +1,6 @@
 using System.Text.Json;
 using AfterlifeRun;
+using AfterlifeRun.Content;
 using Engine;
 
 namespace Game.Tests;
@@ -23,7 +24,7 @@ public class ServicesTests
     [InlineData(-30.0, false)] // the clock was set back: wait until it catches up
     public void The_action_timer_counts_whole_seconds_since_the_last_record(double later, bool available)
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         Assert.True(CUtils.IsActionAvailable("show_inter_ad", 70, true));
         Assert.False(PlayerPrefs.HasKey("show_inter_ad_time"));
         CUtils.SetActionTime("show_inter_ad");
@@ -35,7 +36,7 @@ public class ServicesTests
     [Fact]
     public void Not_available_the_first_time_records_the_action()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         Assert.False(CUtils.IsActionAvailable("x", 10, false));
         Assert.True(PlayerPrefs.HasKey("x_time"));
         Advance(h, 10);
@@ -45,7 +46,7 @@ public class ServicesTests
     [Fact]
     public void Interstitials_are_paced_70_seconds_apart_and_a_first_call_before_loading_requests_one()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         var ads = StartAds(h);
         Assert.False(ads.ShowInterstitial());      // nothing has loaded yet
         Assert.True(PlayerPrefs.HasKey("request_inter_ad_time"));
@@ -56,7 +57,8 @@ public class ServicesTests
         Assert.Equal(0f, Time.timeScale);           // the game waits behind the card
         Assert.False(card.Close());                 // not closable at once
         h.StepSeconds(1.1f);
-        Assert.True(card.Close());
+        Assert.True(h.Click("InterstitialAdCard/Canvas/Card/Close"));   // the player's close button
+        Assert.True(card.Finished);
         h.Step();
         Assert.Equal(1f, Time.timeScale);
         h.StepSeconds(2f);                          // a new one is requested on close and loads
@@ -69,7 +71,7 @@ public class ServicesTests
     [Fact]
     public void A_rewarded_video_pays_once_after_playing_and_never_when_nothing_is_loaded()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         var ads = StartAds(h);
         int rewards = 0;
         ads.ShowRewardBasedVideo(() => rewards++, null);
@@ -94,7 +96,7 @@ public class ServicesTests
     [Fact]
     public void The_flag_interstitial_opens_180_seconds_after_the_provider_initialised()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         StartAds(h);
         h.StepSeconds(2f);
         Assert.True(AdController.isInitialized);
@@ -107,7 +109,7 @@ public class ServicesTests
     [Fact]
     public void Ad_events_reach_event_analytics_and_app_events_only_with_remote_services()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         File.WriteAllText(Path.Combine(h.DataDir, ServiceSettings.FileName), "{ \"remoteServicesAvailable\": false }");
         var remote = new GameObject("Remote").AddComponent<InitRemoteServices>();
         var ads = StartAds(h);
@@ -131,7 +133,7 @@ public class ServicesTests
     [Fact]
     public void With_remote_services_the_app_event_is_sent_too()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         var remote = new GameObject("Remote").AddComponent<InitRemoteServices>();
         var ads = StartAds(h);
         remote.check!.Wait();
@@ -145,7 +147,7 @@ public class ServicesTests
     [Fact]
     public void An_unreadable_settings_file_is_kept_aside()
     {
-        using var h = GameHarness.Boot(rethrow: false);
+        using var h = GameHarness.Boot(DevScene.SceneName, rethrow: false);
         File.WriteAllText(Path.Combine(h.DataDir, ServiceSettings.FileName), "{ not json");
         var s = ServiceSettings.Load();
         Assert.Equal(1f, s.adFill);
@@ -156,7 +158,7 @@ public class ServicesTests
     [Fact]
     public void Haptics_play_at_most_once_every_tenth_of_a_second()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         var v = new GameObject("Vibrate").AddComponent<VibrateClassScript>();
         h.StepSeconds(0.1f);
         v.Haptic(HapticTypes.Selection);
@@ -182,7 +184,7 @@ public class ServicesTests
     [InlineData(new[] { 0, 17, 17, 17, 17 }, 1)]      // just under 0.3 s apart still counts
     public void Five_quick_taps_open_the_rating_prompt(int[] stepsBefore, int prompts)
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         new GameObject("Rating").AddComponent<AppStoreRatingTool>();
         var gesture = new GameObject("Title").AddComponent<ContinuousClickPullUpRatingWindow>();
         h.Step();
@@ -193,7 +195,7 @@ public class ServicesTests
     [Fact]
     public void The_rating_routine_logs_a_failed_request_and_a_finished_review()
     {
-        using var h = GameHarness.Boot();
+        using var h = GameHarness.Boot(DevScene.SceneName);
         var tool = new GameObject("Rating").AddComponent<AppStoreRatingTool>();
         h.Step();
         ReviewService.FailRequestWithCode = 3;

@@ -8,14 +8,15 @@ namespace AfterlifeRun.Content;
 public static class DevScene
 {
     [ContentRegistrar]
-    static void Register(Runtime rt) => rt.Scenes.Register(GameApp.DefaultStartScene, Build);
+    static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
+    public const string SceneName = "Dev Scene";
 
     static readonly Color Gold = new(1f, 0.78f, 0.18f);
     static readonly Color Cream = new(1f, 0.97f, 0.9f);
     static readonly Color Lava = new(1f, 0.35f, 0.05f);
     static readonly Color Rock = new(0.12f, 0.1f, 0.12f);
 
-    static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         var rt = Runtime.Require();
         var settings = rt.Rendering.Settings;

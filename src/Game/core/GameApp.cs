@@ -18,7 +18,7 @@ public sealed class ContentRegistrarAttribute : Attribute
 /// <summary>Boots the game into a runtime: clears static state, registers content, opens the first scene.</summary>
 public static class GameApp
 {
-    public const string DefaultStartScene = "Dev Scene";
+    public const string DefaultStartScene = "StartScene";
 
     static MethodInfo[]? _resetters;
     static MethodInfo[]? _registrars;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace AfterlifeRun;
 
@@ -145,11 +146,30 @@ public abstract class LocalAd
 /// <summary>A strip at the bottom of the screen.</summary>
 public sealed class BannerView : LocalAd
 {
+    GameObject? _view;
     public bool Visible { get; private set; }
     public BannerView(string unitId) : base(unitId) { }
-    public void Show() { if (!destroyed) Visible = true; }
-    public void Hide() => Visible = false;
-    public override void Destroy() { Visible = false; base.Destroy(); }
+
+    public void Show()
+    {
+        if (destroyed) return;
+        Visible = true;
+        if (!EngineObject.IsAlive(_view)) _view = AdViews.BuildBanner(network.settings.adNetworkName);
+        _view!.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        Visible = false;
+        if (EngineObject.IsAlive(_view)) _view!.SetActive(false);
+    }
+
+    public override void Destroy()
+    {
+        Hide();
+        if (EngineObject.IsAlive(_view)) EngineObject.Destroy(_view);
+        base.Destroy();
+    }
 }
 
 /// <summary>A full-screen card between screens, closed by the player.</summary>
@@ -199,9 +219,15 @@ public sealed class AdCard : Behaviour
     public bool CanClose => !Rewarded && Remaining <= 0f;
     public bool Finished { get; private set; }
 
+    Text _countdown = null!;
+    Button? _close;
+
     internal void Begin(LocalAdNetwork network, LocalAd ad, bool rewarded, float seconds)
     {
         _network = network; _ad = ad; Rewarded = rewarded; Remaining = seconds;
+        (_countdown, _close) = AdViews.BuildCard(gameObject, rewarded, network.settings.adNetworkName);
+        _close?.onClick.AddListener(() => Close());
+        Refresh();
         if (network.pauseAppWhileShowing && network.settings.pauseDuringAds)
         {
             _previousTimeScale = Time.timeScale;
@@ -214,11 +240,19 @@ public sealed class AdCard : Behaviour
     {
         if (Finished) return;
         Remaining = MathF.Max(0f, Remaining - Time.unscaledDeltaTime);
+        Refresh();
         if (Rewarded && Remaining <= 0f)
         {
             ((RewardedAd)_ad).RaiseReward();
             End();
         }
+    }
+
+    void Refresh()
+    {
+        int secs = (int)MathF.Ceiling(Remaining - 1e-4f);
+        _countdown.text = Rewarded ? (secs > 0 ? $"Reward in {secs}" : "Reward earned!") : (secs > 0 ? $"You can close this in {secs}" : "");
+        if (_close != null) _close.interactable = CanClose;
     }
 
     /// <summary>The player's close button; ignored while the card may not be closed yet.</summary>

@@ -1,0 +1,112 @@
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+public static partial class WindowHost
+{
+    static partial void PaintInterface(Runtime rt) => UiPainter.Paint(rt);
+}
+
+/// <summary>Submits the interface's draw list (built headless) to the GL batch: textured triangles and glyph quads.</summary>
+internal static class UiPainter
+{
+    public static void Paint(Runtime rt)
+    {
+        var ui = rt.Interface;
+        if (ui.Canvases.Count == 0) return;
+        var list = ui.BuildDrawList();
+        if (list.commands.Count == 0) return;
+        int screenH = RL.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        bool scissor = false;
+        Engine.UI.Rect clip = default;
+        try
+        {
+            foreach (var cmd in list.commands)
+            {
+                if (cmd.clipped != scissor || (cmd.clipped && cmd.clip != clip))
+                {
+                    if (scissor) RL.EndScissorMode();
+                    scissor = cmd.clipped;
+                    clip = cmd.clip;
+                    if (scissor)
+                        RL.BeginScissorMode((int)MathF.Floor(clip.xMin), (int)MathF.Floor(screenH - clip.yMax), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+                }
+                if (cmd.kind == UiCommandKind.Triangles) DrawTriangles(list, cmd, screenH);
+                else UiFonts.DrawGlyphs(list, cmd, screenH);
+            }
+        }
+        finally
+        {
+            if (scissor) RL.EndScissorMode();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        UiFonts.EndFrame();
+    }
+
+    static void DrawTriangles(UiDrawList list, in UiDrawCommand cmd, int screenH)
+    {
+        var tex = UiTextures.Get(cmd.texture ?? UiSprites.WhiteTexture);
+        var v = list.vertices;
+        for (int i = cmd.start; i + 2 < cmd.start + cmd.count; i += 3)
+        {
+            // Textured triangles go in as quads with the last corner doubled: the batch keeps
+            // its texture only for quads.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int k = 0; k < 4; k++)
+            {
+                ref var p = ref v[i + Math.Min(k, 2)];
+                Rlgl.Color4ub(B(p.color.r), B(p.color.g), B(p.color.b), B(p.color.a));
+                Rlgl.TexCoord2f(p.uv.X, 1f - p.uv.Y);
+                Rlgl.Vertex2f(p.position.X, screenH - p.position.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    internal static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+}
+
+/// <summary>GPU copies of the engine's code-made textures, refreshed when a texture's version changes.</summary>
+internal static class UiTextures
+{
+    static readonly Dictionary<Engine.Texture2D, (Raylib_cs.Texture2D tex, int version)> Cache = new(ReferenceEqualityComparer.Instance);
+
+    public static unsafe Raylib_cs.Texture2D Get(Engine.Texture2D t)
+    {
+        if (Cache.TryGetValue(t, out var entry) && entry.version == t.version) return entry.tex;
+        if (entry.tex.Id != 0) RL.UnloadTexture(entry.tex);
+        var img = RL.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
+        var dst = (byte*)img.Data;
+        // Engine rows run bottom-up; GL images here run top-down.
+        for (int y = 0; y < t.height; y++)
+        {
+            int srcRow = (t.height - 1 - y) * t.width;
+            for (int x = 0; x < t.width; x++)
+            {
+                var c = t.pixels[srcRow + x];
+                byte* p = dst + (y * t.width + x) * 4;
+                p[0] = UiPainter.B(c.r); p[1] = UiPainter.B(c.g); p[2] = UiPainter.B(c.b); p[3] = UiPainter.B(c.a);
+            }
+        }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (!t.filterPoint && t.width > 8 && t.height > 8)
+        {
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(tex, t.filterPoint ? TextureFilter.Point : TextureFilter.Bilinear);
+        Cache[t] = (tex, t.version);
+        return tex;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Font atlases for the interface: each face is loaded from its file at a few pixel sizes (the
+/// nearest at or above the drawn size is used, so text stays crisp), with Latin glyphs and any
+/// other character a text has asked for (Chinese texts grow the atlas of the face that has them).
+/// Characters no face has are drawn as an outlined box.
+/// </summary>
+internal static class UiFonts
+{
+    static readonly int[] Sizes = { 18, 28, 40, 56, 80, 112, 150 };
+
+    sealed class FaceAtlas
+    {
+        public readonly Dictionary<int, Font> BySize = new();
+        public readonly SortedSet<int> Codepoints = new();
+        public bool Grew;
+    }
+
+    static readonly Dictionary<FontFace, FaceAtlas> Atlases = new(ReferenceEqualityComparer.Instance);
+    static readonly int[] Base = BuildBase();
+
+    static int[] BuildBase()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x00D7 });
+        return list.ToArray();
+    }
+
+    static FaceAtlas AtlasOf(FontFace face)
+    {
+        if (!Atlases.TryGetValue(face, out var a))
+        {
+            Atlases[face] = a = new FaceAtlas();
+            foreach (var c in Base) if (face.HasGlyph(c)) a.Codepoints.Add(c);
+        }
+        return a;
+    }
+
+    static Font FontFor(FontFace face, float pixelLineHeight)
+    {
+        if (face.path == null) return RL.GetFontDefault();
+        var atlas = AtlasOf(face);
+        int size = Sizes[^1];
+        foreach (var s in Sizes) if (s >= pixelLineHeight * 0.92f) { size = s; break; }
+        if (atlas.BySize.TryGetValue(size, out var f)) return f;
+        var cps = atlas.Codepoints.ToArray();
+        f = RL.LoadFontEx(face.path, size, cps, cps.Length);
+        if (f.Texture.Id == 0)
+        {
+            Log.Warning($"Font '{face.path}' could not be loaded by the window; using the built-in font.");
+            f = RL.GetFontDefault();
+        }
+        else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        atlas.BySize[size] = f;
+        return f;
+    }
+
+    static void Want(FontFace face, int cp)
+    {
+        if (face.path == null) return;
+        var atlas = AtlasOf(face);
+        if (atlas.Codepoints.Add(cp)) atlas.Grew = true;
+    }
+
+    /// <summary>Rebuilds the atlases that met new characters this frame (they draw right from the next one).</summary>
+    public static void EndFrame()
+    {
+        foreach (var a in Atlases.Values)
+        {
+            if (!a.Grew) continue;
+            a.Grew = false;
+            foreach (var f in a.BySize.Values) if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+            a.BySize.Clear();
+        }
+    }
+
+    public static unsafe void DrawGlyphs(UiDrawList list, in UiDrawCommand cmd, int screenH)
+    {
+        float unit = MathF.Max(cmd.ux.Length(), cmd.uy.Length());
+        var ux = cmd.ux; var uy = cmd.uy;
+        FontFace? lastFace = null;
+        Font font = default;
+        float k = 0;
+        uint texId = 0;
+        float tw = 1, th = 1;
+        for (int i = cmd.start; i < cmd.start + cmd.count; i++)
+        {
+            ref var g = ref list.glyphs[i];
+            if (g.face == null) { DrawBox(g, cmd, screenH); continue; }
+            if (!ReferenceEquals(g.face, lastFace))
+            {
+                lastFace = g.face;
+                float lineLocal = cmd.fontSize * g.face.lineHeightEm;
+                font = FontFor(g.face, lineLocal * unit);
+                k = lineLocal / MathF.Max(1, font.BaseSize);
+                texId = font.Texture.Id;
+                tw = font.Texture.Width; th = font.Texture.Height;
+            }
+            int gi = RL.GetGlyphIndex(font, g.codepoint);
+            if (font.Glyphs[gi].Value != g.codepoint) { Want(g.face, g.codepoint); if (g.face.path != null) { DrawBox(g, cmd, screenH); continue; } }
+            var info = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            float pad = font.GlyphPadding;
+            float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2 * pad, sh = rec.Height + 2 * pad;
+            // Local offsets: a to the right, b downwards from the top of the line box.
+            float a0 = (info.OffsetX - pad) * k, b0 = (info.OffsetY - pad) * k;
+            float a1 = a0 + sw * k, b1 = b0 + sh * k;
+            var p00 = g.origin + ux * a0 - uy * b0;
+            var p10 = g.origin + ux * a1 - uy * b0;
+            var p11 = g.origin + ux * a1 - uy * b1;
+            var p01 = g.origin + ux * a0 - uy * b1;
+            float u0 = sx / tw, v0 = sy / th, u1 = (sx + sw) / tw, v1 = (sy + sh) / th;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(UiPainter.B(g.color.r), UiPainter.B(g.color.g), UiPainter.B(g.color.b), UiPainter.B(g.color.a));
+            V(p00, u0, v0, screenH); V(p01, u0, v1, screenH); V(p11, u1, v1, screenH); V(p10, u1, v0, screenH);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector2 p, float u, float v, int screenH)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    /// <summary>An outlined box where a character has no glyph in any face found.</summary>
+    static void DrawBox(in UiGlyph g, in UiDrawCommand cmd, int screenH)
+    {
+        var tex = UiTextures.Get(UiSprites.WhiteTexture);
+        float f = cmd.fontSize;
+        float w = 0.8f * f, h = 0.78f * f, t = MathF.Max(0.06f * f, 1f / MathF.Max(0.01f, cmd.ux.Length()));
+        float left = 0.1f * f, top = 0.2f * f;
+        Span<(float a, float b, float w, float h)> bars = stackalloc (float, float, float, float)[]
+        {
+            (left, top, w, t), (left, top + h - t, w, t), (left, top, t, h), (left + w - t, top, t, h),
+        };
+        foreach (var (a, b, bw, bh) in bars)
+        {
+            var p00 = g.origin + cmd.ux * a - cmd.uy * b;
+            var p10 = g.origin + cmd.ux * (a + bw) - cmd.uy * b;
+            var p11 = g.origin + cmd.ux * (a + bw) - cmd.uy * (b + bh);
+            var p01 = g.origin + cmd.ux * a - cmd.uy * (b + bh);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(UiPainter.B(g.color.r), UiPainter.B(g.color.g), UiPainter.B(g.color.b), (byte)(UiPainter.B(g.color.a) * 0.8f));
+            V(p00, 0.5f, 0.5f, screenH); V(p01, 0.5f, 0.5f, screenH); V(p11, 0.5f, 0.5f, screenH); V(p10, 0.5f, 0.5f, screenH);
+            Rlgl.End();
+        }
+    }
+}
