@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine;
+
+namespace AfterlifeRun.Content;
+
+/// <summary>
+/// Road and floor pieces. A road's origin is the centre of its top surface; it runs along +z,
+/// is <see cref="Width"/> wide between its kerbs and stands on a solid box on the ground layer.
+/// Its one renderer has a material slot per part (body, kerbs and seams, and on the themed
+/// roads an inlay), which the level file's material list fills in that order.
+/// </summary>
+public static class TrackRoads
+{
+    public const float Width = 10f;
+    public const float KerbWidth = 0.5f;
+    public const float Thickness = 1f;
+
+    public sealed record RoadKind(string Name, float Length, string[] DefaultMaterials, RoadStyle Style);
+    public enum RoadStyle { Plain, Corner, Heaven, Hell }
+
+    public static readonly RoadKind[] Roads =
+    {
+        new("Road_Short", 10f, new[] { TrackMaterials.White, TrackMaterials.Gold }, RoadStyle.Plain),
+        new("Road_Straight", 20f, new[] { TrackMaterials.White, TrackMaterials.Gold }, RoadStyle.Plain),
+        new("Road_Long", 40f, new[] { TrackMaterials.White, TrackMaterials.Gold }, RoadStyle.Plain),
+        new("Road_Corner", Width, new[] { TrackMaterials.White, TrackMaterials.Gold }, RoadStyle.Corner),
+        new("Road_Heaven", 20f, new[] { TrackMaterials.White, TrackMaterials.Gold, TrackMaterials.SkyBlue }, RoadStyle.Heaven),
+        new("Road_Hell", 20f, new[] { TrackMaterials.BlackRock, TrackMaterials.DarkRed, TrackMaterials.Lava }, RoadStyle.Hell),
+    };
+
+    public const string HeavenFloor = "Floor_Heaven";
+    public const string HellFloor = "Floor_Hell";
+    public const float FloorSize = 160f;
+    public static readonly string[] Floors = { HeavenFloor, HellFloor };
+
+    [ContentRegistrar]
+    static void Register(Runtime rt)
+    {
+        foreach (var kind in Roads) rt.Assets.Register("Roads/" + kind.Name, () => BuildRoad(kind));
+        rt.Assets.Register("Floors/" + HeavenFloor, BuildHeavenFloor);
+        rt.Assets.Register("Floors/" + HellFloor, BuildHellFloor);
+    }
+
+    static GameObject BuildRoad(RoadKind kind)
+    {
+        var root = GameObject.CreateTemplate(kind.Name);
+        root.layer = TrackLayers.Ground;
+        float l = kind.Length;
+        var mesh = TrackMesh.Shared("road:" + kind.Name, () => RoadMesh(kind));
+        TrackParts.Renderer(root, mesh, kind.DefaultMaterials.Select(TrackMaterials.Get).ToArray());
+        // Solid under the whole top, kerbs included; the lane limit keeps the runner off the kerbs.
+        float w = Width + 2 * KerbWidth;
+        TrackParts.Box(root, new Vector3(0, -Thickness * 0.5f, 0), new Vector3(w, Thickness, l), trigger: false);
+
+        // Plain pieces serve both worlds, so only the themed ones carry scenery underneath.
+        if (kind.Style == RoadStyle.Heaven)
+            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l, 1.4f)),
+                Vector3.Zero, TrackMaterials.Get(TrackMaterials.Cloud));
+        if (kind.Style == RoadStyle.Hell)
+        {
+            TrackParts.Visual(root.transform, "Rocks", TrackMesh.Shared("road-rocks:" + l, () => UnderRocks(l)),
+                Vector3.Zero, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
+        }
+        return root;
+    }
+
+    static Mesh RoadMesh(RoadKind kind)
+    {
+        float l = kind.Length, hw = Width * 0.5f;
+        int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
+        var b = new TrackMeshBuilder(kind.Name, slots);
+        var cube = Primitives.Cube();
+        // Body: the top plate and the tapered underside of a floating slab.
+        b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
+        b.Add(0, TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f),
+            new Vector3(0, -1.2f, 0), Vector3.One);
+
+        if (kind.Style == RoadStyle.Corner)
+        {
+            foreach (var sx in new[] { -1f, 1f })
+                foreach (var sz in new[] { -1f, 1f })
+                {
+                    var at = new Vector3(sx * (hw + KerbWidth * 0.5f), 0, sz * (l * 0.5f - KerbWidth * 0.5f));
+                    b.Add(1, Primitives.Cylinder(8), at + new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.9f, 0.6f));
+                    b.Add(1, Primitives.Sphere(8, 5), at + new Vector3(0, 0.85f, 0), new Vector3(0.5f));
+                }
+            b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
+            return b.Build();
+        }
+
+        // Kerbs, with a post every 5 units, and gold seams across the tiles.
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            b.Add(1, cube, new Vector3(sx * (hw + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
+            for (float z = -l * 0.5f + 2.5f; z < l * 0.5f; z += 5f)
+                b.Add(1, kind.Style == RoadStyle.Hell ? Primitives.Cone(5) : Primitives.Cylinder(8),
+                    new Vector3(sx * (hw + KerbWidth * 0.5f), 0.45f, z), new Vector3(0.55f, 0.6f, 0.55f));
+        }
+        for (float z = -l * 0.5f + 2.5f; z < l * 0.5f - 0.1f; z += 2.5f)
+            b.Add(1, cube, new Vector3(0, 0.004f, z), new Vector3(Width, 0.01f, 0.12f));
+        if (kind.Style == RoadStyle.Plain)
+            return b.Build();
+
+        if (kind.Style == RoadStyle.Heaven)
+        {
+            // Two sky-blue lane bands with gold-edged diamonds between them.
+            foreach (var sx in new[] { -1f, 1f })
+                b.Add(2, cube, new Vector3(sx * 2.6f, 0.006f, 0), new Vector3(0.35f, 0.012f, l));
+            for (float z = -l * 0.5f + 1.25f; z < l * 0.5f; z += 2.5f)
+                b.Add(2, cube, new Vector3(0, 0.006f, z), new Vector3(0.9f, 0.012f, 0.9f), Quat.Euler(0, 45, 0));
+        }
+        else
+        {
+            // Glowing cracks wandering across the rock.
+            var rnd = new Random(kind.Name.Length * 31 + (int)l);
+            for (float z = -l * 0.5f + 1.5f; z < l * 0.5f - 1f; z += 3.1f)
+            {
+                float x = -hw + 1f + (float)rnd.NextDouble() * 2f, cz = z;
+                while (x < hw - 1.5f && MathF.Abs(cz) < l * 0.5f - 0.8f)
+                {
+                    float len = 1.2f + (float)rnd.NextDouble() * 1.8f;
+                    float ang = -35f + (float)rnd.NextDouble() * 70f;
+                    var dir = new Vector3(MathF.Cos(ang * Mathf.Deg2Rad), 0, MathF.Sin(ang * Mathf.Deg2Rad));
+                    b.Add(2, cube, new Vector3(x, 0.006f, cz) + dir * len * 0.5f, new Vector3(len, 0.012f, 0.14f), Quat.Euler(0, -ang, 0));
+                    x += dir.X * len;
+                    cz += dir.Z * len;
+                }
+            }
+        }
+        return b.Build();
+    }
+
+    /// <summary>Puffs under the slab so the road seems to float on cloud.</summary>
+    static Mesh UnderClouds(float l, float amount)
+    {
+        var b = new TrackMeshBuilder("Under Clouds");
+        var rnd = new Random((int)(l * 7));
+        var puff = Primitives.Sphere(8, 5);
+        int n = (int)(l / 3.5f * amount) + 2;
+        for (int i = 0; i < n; i++)
+        {
+            float z = -l * 0.5f + (i + 0.5f) * l / n;
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                float s = 1.6f + (float)rnd.NextDouble() * 1.4f;
+                b.Add(0, puff, new Vector3(sx * (Width * 0.5f - 0.6f + (float)rnd.NextDouble() * 0.9f), -1.1f - (float)rnd.NextDouble() * 0.5f, z),
+                    new Vector3(s * 1.3f, s * 0.75f, s));
+            }
+        }
+        return b.Build();
+    }
+
+    /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
+    static Mesh UnderRocks(float l)
+    {
+        var b = new TrackMeshBuilder("Under Rocks", 2);
+        var rnd = new Random((int)(l * 13));
+        for (float z = -l * 0.5f + 1.5f; z < l * 0.5f; z += 3f)
+        {
+            float x = -3.5f + (float)rnd.NextDouble() * 7f;
+            float h = 1.2f + (float)rnd.NextDouble() * 1.8f;
+            b.Add(0, Primitives.Cone(5), new Vector3(x, -1.2f - h * 0.5f, z), new Vector3(1.6f, -h, 1.6f), Quat.Euler(0, (float)rnd.NextDouble() * 90, 0));
+            b.Add(1, Primitives.Sphere(6, 4), new Vector3(x, -1.25f - h, z), new Vector3(0.25f, 0.4f, 0.25f));
+        }
+        return b.Build();
+    }
+
+    static GameObject BuildHeavenFloor()
+    {
+        var root = GameObject.CreateTemplate(HeavenFloor);
+        var mesh = TrackMesh.Shared("floor:heaven", () =>
+        {
+            var b = new TrackMeshBuilder("Cloud Sea", 2);
+            b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
+            var rnd = new Random(11);
+            var puff = Primitives.Sphere(9, 6);
+            for (int i = 0; i < 90; i++)
+            {
+                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+                int lobes = 2 + rnd.Next(3);
+                for (int k = 0; k < lobes; k++)
+                {
+                    float s = 4f + (float)rnd.NextDouble() * 6f;
+                    b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
+                        new Vector3(s * 1.2f, s * 0.55f, s));
+                }
+            }
+            return b.Build();
+        });
+        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
+        return root;
+    }
+
+    static GameObject BuildHellFloor()
+    {
+        var root = GameObject.CreateTemplate(HellFloor);
+        var mesh = TrackMesh.Shared("floor:hell", () =>
+        {
+            var b = new TrackMeshBuilder("Lava Lake", 2);
+            b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
+            var rnd = new Random(13);
+            for (int i = 0; i < 40; i++)
+            {
+                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+                float s = 4f + (float)rnd.NextDouble() * 10f;
+                b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
+                if (i % 3 == 0)
+                    b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0));
+            }
+            return b.Build();
+        });
+        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
+        var embers = TrackParts.Particles(root.transform, "Embers", Vector3.Zero, TrackMaterials.Embers);
+        embers.main.startLifetimeMin = 2f; embers.main.startLifetimeMax = 4f;
+        embers.main.startSpeedMin = 1f; embers.main.startSpeedMax = 3f;
+        embers.main.startSizeMin = 0.4f; embers.main.startSizeMax = 1f;
+        embers.main.maxParticles = 150;
+        embers.emission.rateOverTime = 40f;
+        embers.shape.shapeType = ParticleSystemShapeType.Box;
+        embers.shape.scale = new Vector3(FloorSize * 0.6f, FloorSize * 0.6f, 1f);
+        embers.shape.rotation = new Vector3(-90, 0, 0);
+        embers.main.gravityModifier = -0.05f;
+        return root;
+    }
+}
