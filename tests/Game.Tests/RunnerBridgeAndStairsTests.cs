@@ -57,11 +57,13 @@ public class RunnerBridgeAndStairsTests
         w.StartRun();
         w.H.Step(60);
         w.Post(MsgManagerType.TriggerEnterBridge);
-        Assert.True(w.H.StepUntil(() => w.P.playerMoveState != PlayerMoveState.独木桥, 1200));
+        bool left = w.H.StepUntil(() => w.P.playerMoveState != PlayerMoveState.独木桥, 1200);
+        Physics.Raycast(w.T.position + Vector3.UnitY, -Vector3.UnitY, out var hit, float.PositiveInfinity, w.P.groundLayerMask, QueryTriggerInteraction.Ignore);
+        Assert.True(left);
         Assert.InRange(w.T.position.Z, 49.5f, 51.5f);
         Assert.Equal(PlayerMoveState.等待, w.P.playerMoveState);
         Assert.Single(down); // its own post finds it waiting: no second exit
-        Assert.True(w.H.StepUntil(() => w.H.LogContains("lose panel"), 600));
+        Assert.True(w.H.StepUntil(() => w.H.LogContains("lose panel"), 600), $"{w.T.position} {w.P.playerMoveState} {w.P.moveDirection} {w.P.movement.collisionFlags} " + string.Join("|", w.H.Log.Snapshot().TakeLast(5).Select(e => e.Message)));
     }
 
     [Fact]

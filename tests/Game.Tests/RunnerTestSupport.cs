@@ -24,7 +24,8 @@ public sealed class RunnerWorld : IDisposable
     /// <summary>Boots, builds the rig with the character at the origin facing +z, lets <paramref name="track"/> add the rest, runs the first frame.</summary>
     public static RunnerWorld Create(Action<RunnerWorld>? track = null, bool straightRoad = true)
     {
-        var h = GameHarness.Boot();
+        // Not the start scene: its splash would switch scenes under the test after five seconds.
+        var h = GameHarness.Boot(PlayRig.PlaySceneName);
         var w = new RunnerWorld(h);
         string name = "Runner Test " + Interlocked.Increment(ref _scenes);
         h.Runtime.Scenes.Register(name, scene =>

@@ -189,9 +189,15 @@ public partial class PlayerController
         OpenGameWinsPanel();
     }
 
-    /// <summary>The win panel, once the panel manager is there; until then the log says the run was won.</summary>
-    void OpenGameWinsPanel() => Log.Info("Run won: the win panel opens.");
+    void OpenGameWinsPanel()
+    {
+        Log.Info("Run won: the win panel opens.");
+        UIManager.Instance.OpenUI(PanelName.GameWinsPanel);
+    }
 
-    /// <summary>The lose panel, once the panel manager is there; until then the log says the run was lost.</summary>
-    void OpenGameOverPanel() => Log.Info("Run lost: the lose panel opens.");
+    void OpenGameOverPanel()
+    {
+        Log.Info("Run lost: the lose panel opens.");
+        UIManager.Instance.OpenUI(PanelName.GameOverPanel);
+    }
 }

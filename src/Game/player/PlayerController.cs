@@ -261,8 +261,7 @@ public partial class PlayerController : Behaviour
     Quaternion _lightTilt = Quaternion.Identity;
     internal void SetLightTilt(Quaternion tilt) => _lightTilt = tilt;
 
-    /// <summary>Whether the first touch is on an interface element; there is none on screen until the panels exist.</summary>
-    static bool IsFirstTouchOverInterface() => false;
+    static bool IsFirstTouchOverInterface() => ManagementTool.IsPointerOverGameObject();
 
     void ReadDragInput()
     {
