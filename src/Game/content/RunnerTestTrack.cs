@@ -23,6 +23,19 @@ public static class RunnerTestTrack
         public IReadOnlyList<ParticleSystem> MoveClouds => clouds;
     }
 
+    /// <summary>With no one at the controls (a window run for a look), the run starts by itself after a moment.</summary>
+    sealed class AutoStart : Behaviour
+    {
+        public PlayerController? player;
+        public float after = 1.5f;
+        float _t;
+        protected override void Update()
+        {
+            _t += Time.deltaTime;
+            if (_t >= after && player != null) { player.StartRun(); enabled = false; }
+        }
+    }
+
     static Transform _root = null!;
 
     public static PlayRig Build(Scene scene)
@@ -30,6 +43,7 @@ public static class RunnerTestTrack
         var rig = PlayRig.Build(scene);
         _root = new GameObject("Track").transform;
         var list = _root.gameObject.AddComponent<CloudList>();
+        _root.gameObject.AddComponent<AutoStart>().player = rig.Player;
 
         // Along +z: pickups, then a pool, then a right corner.
         Straight(new Vector3(0, 0, -10), 0f, 60f);

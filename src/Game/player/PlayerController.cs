@@ -196,13 +196,7 @@ public partial class PlayerController : Behaviour
     protected override void Update()
     {
         float dt = Time.deltaTime;
-        if (!isPlayGame && (Input.anyKey || Input.GetMouseButton(0)) && !IsFirstTouchOverInterface())
-        {
-            isPlayGame = true;
-            playerMoveState = PlayerMoveState.正常路面移动;
-            GetPao(false);
-            if (CM_Vcam3 != null) CM_Vcam3.SetActive(false);
-        }
+        if (!isPlayGame && (Input.anyKey || Input.GetMouseButton(0)) && !IsFirstTouchOverInterface()) StartRun();
 
         if (Input.GetKeyDown(KeyCode.Space))
         {
@@ -253,13 +247,19 @@ public partial class PlayerController : Behaviour
         {
             var rot = transform.rotation;
             cameraFollowPoint.rotation = rot;
-            if (lightT != null) lightT.rotation = rot * _lightTilt;
+            if (lightT != null) lightT.rotation = rot;
         }
     }
 
-    // The light keeps the downward tilt it was given in the scene and turns with the character.
-    Quaternion _lightTilt = Quaternion.Identity;
-    internal void SetLightTilt(Quaternion tilt) => _lightTilt = tilt;
+    /// <summary>The run starts: once per scene load, at the first touch off the interface.</summary>
+    internal void StartRun()
+    {
+        if (isPlayGame) return;
+        isPlayGame = true;
+        playerMoveState = PlayerMoveState.正常路面移动;
+        GetPao(false);
+        if (CM_Vcam3 != null) CM_Vcam3.SetActive(false);
+    }
 
     static bool IsFirstTouchOverInterface() => ManagementTool.IsPointerOverGameObject();
 
