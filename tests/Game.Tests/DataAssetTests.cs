@@ -52,9 +52,9 @@ public class DataAssetTests
     public void ANewBootStartsWithAnEmptyCache()
     {
         using (var h = GameHarness.Boot())
-            Assert.Null(ResourcesManager.Load<GameObject>(ResourcesType.FX, "NoSuchEffect"));
+            Assert.Null(ResourcesManager.Load<GameObject>(ResourcesType.FX, "TestOnlyFX"));
         using var h2 = GameHarness.Boot();
-        h2.Runtime.Assets.Register("FX/NoSuchEffect", () => GameObject.CreateTemplate("NoSuchEffect"));
-        Assert.NotNull(ResourcesManager.Load<GameObject>(ResourcesType.FX, "NoSuchEffect"));
+        h2.Runtime.Assets.Register("FX/TestOnlyFX", () => GameObject.CreateTemplate("TestOnlyFX"));
+        Assert.NotNull(ResourcesManager.Load<GameObject>(ResourcesType.FX, "TestOnlyFX"));
     }
 }

@@ -15,6 +15,12 @@ public class ServicesTests
         return ads;
     }
 
+    // The check runs on a worker thread; the test waits on it without leaving this thread,
+    // because the runtime (and so the game's statics) is bound to the thread that booted it.
+#pragma warning disable xUnit1031
+    static void WaitForCheck(InitRemoteServices remote) => Assert.True(remote.check!.Wait(TimeSpan.FromSeconds(30)));
+#pragma warning restore xUnit1031
+
     static void Advance(GameHarness h, double seconds) => h.Runtime.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
     [Theory]
@@ -113,7 +119,7 @@ public class ServicesTests
         File.WriteAllText(Path.Combine(h.DataDir, ServiceSettings.FileName), "{ \"remoteServicesAvailable\": false }");
         var remote = new GameObject("Remote").AddComponent<InitRemoteServices>();
         var ads = StartAds(h);
-        remote.check!.Wait();
+        WaitForCheck(remote);
         Assert.False(GameStringConstants.hasRemoteServices);
         Assert.True(h.LogContains("UnavailableDisabled", LogLevel.Error));
         h.StepSeconds(2f);
@@ -136,7 +142,7 @@ public class ServicesTests
         using var h = GameHarness.Boot(DevScene.SceneName);
         var remote = new GameObject("Remote").AddComponent<InitRemoteServices>();
         var ads = StartAds(h);
-        remote.check!.Wait();
+        WaitForCheck(remote);
         Assert.True(GameStringConstants.hasRemoteServices);
         h.StepSeconds(2f);
         ads.ShowRewardBasedVideo(() => { }, null);

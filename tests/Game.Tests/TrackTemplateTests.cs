@@ -37,7 +37,7 @@ public class TrackTemplateTests
         var copy = EngineObject.Instantiate(template);
         h.Step(30);
         Assert.True(EngineObject.IsAlive(copy));
-        Assert.Empty(h.Log.Snapshot().Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(h.Log.Snapshot(), e => e.Level != LogLevel.Info);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public static class TrackGallery
     {
         var rt = Runtime.Require();
         var settings = rt.Rendering.Settings;
-        settings.ambientLight = new Color(0.66f, 0.7f, 0.86f);
+        settings.ambientLight = new Color(0.5f, 0.55f, 0.72f);
         settings.ambientGroundColor = new Color(0.5f, 0.42f, 0.45f);
         settings.fog = true;
         settings.fogColor = new Color(0.88f, 0.9f, 1f);
@@ -52,7 +52,7 @@ public static class TrackGallery
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.transform.rotation = Quat.Euler(50, -30, 0);
         sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 0.8f;
+        sun.intensity = 0.75f;
 
         // The level root, as the builder makes it (containers and the fall-out volume).
         Place("ElseFolder", TrackPieces.SceneDataBase, new Vector3(0, -40f, 0));
@@ -89,7 +89,7 @@ public static class TrackGallery
         for (int i = 0; i < TrackWings.ItemCount; i++) pickups.Add("Devil_" + i);
         pickups.Add(TrackWings.BigDevil);
         for (int i = 0; i < pickups.Count; i++)
-            Place("Wings", pickups[i], new Vector3((i - (pickups.Count - 1) * 0.5f) * 2.05f + (i < 5 ? -0.6f : 0.6f), 0, 3f + MathF.Abs(i - 4.5f) * 0.25f));
+            Place("Wings", pickups[i], new Vector3((i - (pickups.Count - 1) * 0.5f) * 2.05f + (i < 5 ? -0.6f : 0.6f), 0, 6f + MathF.Abs(i - 4.5f) * 0.3f));
         Road("Road_Long", new Vector3(dx, 0, 65f), TrackMaterials.BlackRock, TrackMaterials.Lava);
         Place("ElseFolder", "AllPool", new Vector3(dx, 0, 58f));
         Place("ElseFolder", "DevilPool_2", new Vector3(dx, 0, 76f));
@@ -105,9 +105,9 @@ public static class TrackGallery
             var cam = GetComponent<Camera>()!;
             float aspect = Screen.width > 0 && Screen.height > 0 ? Screen.width / (float)Screen.height : 9f / 16f;
             // A narrow window needs the camera further back to show both tracks.
-            float back = aspect >= 1f ? 1f : 1f / MathF.Max(0.4f, aspect) * 0.62f;
-            var target = new Vector3(0, 0.5f, 14f);
-            transform.position = target + new Vector3(0, 8.5f, -21f) * back;
+            float back = aspect >= 1f ? 1f : 1.5f / MathF.Max(0.4f, aspect);
+            var target = new Vector3(0, 0.5f, 16f);
+            transform.position = target + new Vector3(0, 7.5f, -20f) * back;
             transform.LookAt(target);
             cam.fieldOfView = aspect >= 1f ? 55f : 62f;
         }

@@ -52,7 +52,7 @@ public static class TrackMaterials
 
     static readonly (string Name, Func<Material> Make)[] Defs =
     {
-        (White, () => Lit(White, new Color(0.98f, 0.93f, 0.84f))),
+        (White, () => Lit(White, new Color(0.96f, 0.9f, 0.8f))),
         (Gold, () => Lit(Gold, new Color(1f, 0.72f, 0.1f), new Color(0.18f, 0.1f, 0f))),
         (SkyBlue, () => Lit(SkyBlue, new Color(0.42f, 0.74f, 1f), new Color(0.05f, 0.12f, 0.2f))),
         (Cloud, () => Lit(Cloud, new Color(0.84f, 0.91f, 1f), new Color(0.05f, 0.07f, 0.12f))),
@@ -65,7 +65,7 @@ public static class TrackMaterials
         (Wood, () => Lit(Wood, new Color(0.78f, 0.52f, 0.28f))),
         (Rope, () => Lit(Rope, new Color(0.93f, 0.82f, 0.55f))),
         (Feather, () => Lit(Feather, new Color(0.98f, 0.98f, 1f), new Color(0.1f, 0.1f, 0.14f))),
-        (Crystal, () => Lit(Crystal, new Color(0.62f, 0.88f, 1f), new Color(0.2f, 0.42f, 0.62f))),
+        (Crystal, () => Lit(Crystal, new Color(0.3f, 0.62f, 1f), new Color(0.1f, 0.25f, 0.5f))),
         (Petal, () => Lit(Petal, new Color(1f, 0.62f, 0.85f), new Color(0.3f, 0.1f, 0.22f))),
         (BatRed, () => Lit(BatRed, new Color(0.86f, 0.1f, 0.12f), new Color(0.2f, 0.01f, 0.01f))),
         (BatBlack, () => Lit(BatBlack, new Color(0.13f, 0.08f, 0.13f))),

@@ -56,7 +56,7 @@ public static class TrackWings
         model.AddComponent<TrackFloat>();
         TrackParts.Renderer(model, TrackMesh.Shared("wing:" + style.Key, style.Mesh), style.Materials.Select(TrackMaterials.Get).ToArray());
         TrackParts.Visual(model.transform, "Glow", Primitives.Sphere(10, 6), new Vector3(0, 0.05f, 0.05f), TrackMaterials.Get(style.Glow))
-            .transform.localScale = new Vector3(1.35f, 1.1f, 0.6f);
+            .transform.localScale = new Vector3(1.2f, 1f, 0.5f);
 
         var fx = TrackParts.Particles(root.transform, "Sparkles", new Vector3(0, Height * scale, 0), style.Particles);
         fx.main.startLifetimeMin = 0.6f; fx.main.startLifetimeMax = 1.1f;
@@ -103,11 +103,13 @@ public static class TrackWings
             {
                 for (int i = 0; i < angles.Length; i++)
                     bb.Add(0, TrackMesh.Prism(Feather(lengths[i], 0.26f), 0.07f), At(0, 0.1f, angles[i], i * 0.012f) * side);
+                // A gold shoulder over the feather roots.
+                bb.Add(1, TrackMesh.Prism(Feather(0.34f, 0.3f), 0.09f), At(0.02f, 0.14f, 30, -0.05f) * side);
             });
             b.Add(1, Primitives.Torus(0.4f, 0.09f, 18, 5), TrackMesh.Trs(new Vector3(0, 0.62f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.7f)));
             b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.2f));
             return b.Build();
-        }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowGold, TrackMaterials.Sparkle),
+        }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowBlue, TrackMaterials.Sparkle),
 
         // Gold layered feathers with white down and a star.
         1 => new Style("angel1", () =>
@@ -269,7 +271,7 @@ public static class TrackWings
         b.Add(1, Primitives.Torus(0.4f, 0.1f, 20, 5), TrackMesh.Trs(new Vector3(0, 0.7f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.8f)));
         b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
         return b.Build();
-    }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowGold, TrackMaterials.Sparkle);
+    }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowBlue, TrackMaterials.Sparkle);
 
     static Style BigDevilStyle() => new("bigdevil", () =>
     {
