@@ -40,13 +40,12 @@ public sealed class PlayRig
     static void BuildPlaceholderScene(Scene scene)
     {
         var rig = Build(scene);
-        var road = new Material("Lit", "Road") { color = RoadCream };
-        var kerb = new Material("Lit", "Kerb") { color = KerbGold };
-        for (int i = 0; i < 40; i++)
+        var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, "Road_Long");
+        var root = new GameObject("Placeholder Road").transform;
+        for (int i = 0; i < 12; i++)
         {
-            Block("Road " + i, new Vector3(0, -0.5f, i * 10f + 5f), new Vector3(10f, 1f, 10f), road, GroundLayer);
-            Block("Kerb L " + i, new Vector3(-5.2f, -0.3f, i * 10f + 5f), new Vector3(0.4f, 1f, 10f), kerb, GroundLayer, solid: false);
-            Block("Kerb R " + i, new Vector3(5.2f, -0.3f, i * 10f + 5f), new Vector3(0.4f, 1f, 10f), kerb, GroundLayer, solid: false);
+            if (road != null) EngineObject.Instantiate(road, new Vector3(0, 0, i * 40f + 15f), Quaternion.Identity, root);
+            else Block("Road " + i, new Vector3(0, -0.5f, i * 40f + 15f), new Vector3(10f, 1f, 40f), new Material("Lit", "Road") { color = RoadCream }, GroundLayer, parent: root);
         }
         rig.RoadOrigin.position = Vector3.Zero;
     }
