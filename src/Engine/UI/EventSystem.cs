@@ -175,12 +175,12 @@ public sealed partial class UiSystem
             // A press on anything but the selected field moves the selection (and ends an edit).
             var selectable = Find<Selectable>(hit);
             Select(selectable?.gameObject);
-            if (p.downTarget is IPointerDownHandler dh) Guarded(() => dh.OnPointerDown(d), "OnPointerDown");
+            if (p.downTarget is IPointerDownHandler dh) Guarded(dh, d, static (h, e) => h.OnPointerDown(e), "OnPointerDown");
             if (p.dragTarget is IInitializePotentialDragHandler ih)
             {
-                Guarded(() => ih.OnInitializePotentialDrag(d), "OnInitializePotentialDrag");
+                Guarded(ih, d, static (h, e) => h.OnInitializePotentialDrag(e), "OnInitializePotentialDrag");
                 d.dragging = true;
-                if (p.dragTarget is IBeginDragHandler bh) Guarded(() => bh.OnBeginDrag(d), "OnBeginDrag");
+                if (p.dragTarget is IBeginDragHandler bh) Guarded(bh, d, static (h, e) => h.OnBeginDrag(e), "OnBeginDrag");
             }
         }
         else if (held && p.held && p.dragTarget != null)
@@ -190,21 +190,21 @@ public sealed partial class UiSystem
                 d.dragging = true;
                 // A drag taken by something else (a scrolling list) cancels the click.
                 if (!ReferenceEquals(p.dragTarget.gameObject, p.clickTarget?.gameObject)) d.eligibleForClick = false;
-                if (p.dragTarget is IBeginDragHandler bh) Guarded(() => bh.OnBeginDrag(d), "OnBeginDrag");
+                if (p.dragTarget is IBeginDragHandler bh) Guarded(bh, d, static (h, e) => h.OnBeginDrag(e), "OnBeginDrag");
             }
-            if (d.dragging && d.delta != Vector2.Zero && p.dragTarget is IDragHandler dr) Guarded(() => dr.OnDrag(d), "OnDrag");
+            if (d.dragging && d.delta != Vector2.Zero && p.dragTarget is IDragHandler dr) Guarded(dr, d, static (h, e) => h.OnDrag(e), "OnDrag");
         }
 
         if (up && p.held)
         {
             p.held = false;
             p.releasedThisStep = true;
-            if (d.dragging && d.delta != Vector2.Zero && p.dragTarget is IDragHandler dr) Guarded(() => dr.OnDrag(d), "OnDrag");
-            if (p.downTarget is IPointerUpHandler uh && EngineObject.IsAlive(p.downTarget)) Guarded(() => uh.OnPointerUp(d), "OnPointerUp");
+            if (d.dragging && d.delta != Vector2.Zero && p.dragTarget is IDragHandler dr) Guarded(dr, d, static (h, e) => h.OnDrag(e), "OnDrag");
+            if (p.downTarget is IPointerUpHandler uh && EngineObject.IsAlive(p.downTarget)) Guarded(uh, d, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
             var clickNow = Find<IPointerClickHandler>(hit);
             if (d.eligibleForClick && p.clickTarget != null && ReferenceEquals(clickNow, p.clickTarget) && p.clickTarget is IPointerClickHandler ch)
-                Guarded(() => ch.OnPointerClick(d), "OnPointerClick");
-            if (d.dragging && p.dragTarget is IEndDragHandler eh && EngineObject.IsAlive(p.dragTarget)) Guarded(() => eh.OnEndDrag(d), "OnEndDrag");
+                Guarded(ch, d, static (h, e) => h.OnPointerClick(e), "OnPointerClick");
+            if (d.dragging && p.dragTarget is IEndDragHandler eh && EngineObject.IsAlive(p.dragTarget)) Guarded(eh, d, static (h, e) => h.OnEndDrag(e), "OnEndDrag");
             d.dragging = false;
             d.pointerPress = null;
             d.pointerDrag = null;
@@ -229,10 +229,10 @@ public sealed partial class UiSystem
         p.hovered = hit;
         for (var t = old?.transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
-                if (c is IPointerExitHandler x && !IsAncestorOrSelf(t.gameObject, hit)) Guarded(() => x.OnPointerExit(p.data), "OnPointerExit");
+                if (c is IPointerExitHandler x && !IsAncestorOrSelf(t.gameObject, hit)) Guarded(x, p.data, static (h, e) => h.OnPointerExit(e), "OnPointerExit");
         for (var t = hit?.transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
-                if (c is IPointerEnterHandler n && !IsAncestorOrSelf(t.gameObject, old)) Guarded(() => n.OnPointerEnter(p.data), "OnPointerEnter");
+                if (c is IPointerEnterHandler n && !IsAncestorOrSelf(t.gameObject, old)) Guarded(n, p.data, static (h, e) => h.OnPointerEnter(e), "OnPointerEnter");
     }
 
     static bool IsAncestorOrSelf(GameObject a, GameObject? of)
@@ -261,6 +261,14 @@ public sealed partial class UiSystem
     static void Guarded(Action a, string what)
     {
         try { a(); }
+        catch (Exception e) { Runtime.Report(e, "interface event " + what); }
+    }
+
+    // Pointer events are sent every step; a static callback with its arguments passed in keeps
+    // the routing free of closures, so a moving pointer allocates nothing.
+    static void Guarded<T>(T handler, PointerEventData data, Action<T, PointerEventData> call, string what)
+    {
+        try { call(handler, data); }
         catch (Exception e) { Runtime.Report(e, "interface event " + what); }
     }
 }
