@@ -144,18 +144,9 @@ public class RoamingRoleTests
         Assert.Equal(bodyAt, role.roleTrans.localPosition);
         Assert.False(column.enabled);
         Assert.Null(column.tsPag);
-        Assert.False(MsgManager.HasSubscribers(MsgManagerType.LockRefreshScore) && LockSubscribersIncludeColumn(column));
         // A lock posted anyway does not reach it.
         MsgManager.Invoke(MsgManagerType.LockRefreshScore, true);
         Assert.False(column.isLockScore);
-    }
-
-    static bool LockSubscribersIncludeColumn(ColumnScript column)
-    {
-        MsgManager.Invoke(MsgManagerType.LockRefreshScore, true);
-        bool reached = column.isLockScore;
-        MsgManager.Invoke(MsgManagerType.LockRefreshScore, false);
-        return reached;
     }
 }
 
