@@ -11,6 +11,8 @@ public class DoorScript : Behaviour
     public TextMesh? titleText;
     public SpriteRenderer? RewardsSprite;
     public bool isTriggerEnter, isTriggerExit;
+    /// <summary>The door's dress for a good or an evil deed; the one that fits is shown.</summary>
+    public GameObject? goodLook, evilLook;
 
     public void SetDoorData(int _ID, DoorData data, DoorBase doorBase)
     {
@@ -18,6 +20,9 @@ public class DoorScript : Behaviour
         doorData = data;
         this.doorBase = doorBase;
         if (titleText != null) titleText.text = data.titleText;
+        bool good = data.score >= 0;
+        goodLook?.SetActive(good);
+        evilLook?.SetActive(!good);
         if (RewardsSprite != null)
         {
             var sprite = ResourcesManager.Load<Sprite>(ResourcesType.Sprite, data.spriteName);
