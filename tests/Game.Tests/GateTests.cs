@@ -36,7 +36,9 @@ static class GateKit
     {
         var w = RunnerWorld.Create(w => { foreach (var g in gates) Place(g); });
         w.T.position = new Vector3(lane, 0, 0);
-        w.Score(score);
+        // A real change, so the pieces match the score; its floating number is gone before the test.
+        w.ScoreTo(score);
+        w.H.Step(70);
         return w;
     }
 }
