@@ -216,3 +216,53 @@ public class GateTests
         Assert.Contains(gates, g => g.titleText!.text == "LUST" && g.getRewards.Count == 1);
     }
 }
+
+public class DestinyArchTests
+{
+    [Theory]
+    [InlineData(PlayerRoleData.LevelTargetType.Hell, 90, "DESTINY TO HELL", false, "HELL", "Yes Down")]
+    [InlineData(PlayerRoleData.LevelTargetType.Heaven, 10, "DESTINY TO HEAVEN", true, "HEAVEN", "Yes Up")]
+    public void The_arch_announces_the_destiny_and_passing_it_turns_the_sky_that_way_whatever_the_score(
+        PlayerRoleData.LevelTargetType target, int score, string words, bool sky, string banner, string nod)
+    {
+        Engine.UI.Image? image = null;
+        Engine.UI.Text? text = null;
+        BigDoorScript? arch = null;
+        using var w = RunnerWorld.Create(w =>
+        {
+            ModelManager.GetModel<GameDataModel>().playerRoleModel.GetRoleDtat.levelTargetType = target;
+            var hud = new GameObject("Level Banner");
+            image = new GameObject("LEVELIMAGE", hud.transform).AddComponent<Engine.UI.Image>();
+            text = new GameObject("LEVELTEXT", hud.transform).AddComponent<Engine.UI.Text>();
+            var t = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, GateTemplates.BigDoorName)!;
+            arch = EngineObject.Instantiate(t, new Vector3(0, 0, 12f), Quaternion.Identity).GetComponent<BigDoorScript>();
+        });
+        w.ScoreTo(score);
+        w.H.Step();
+        Assert.Equal(words, arch!.showText!.text);
+        Assert.Equal(sky, arch.aObject!.activeSelf);
+        Assert.Equal(!sky, arch.dObject!.activeSelf);
+        Assert.Same(sky ? arch.aMaterial : arch.dMaterial, arch.doorMR!.sharedMaterial);
+
+        var skies = w.Record(MsgManagerType.ChangeSky);
+        w.StartRun();
+        Assert.False(arch.isKeyDown);
+        var figure = (sky ? arch.aObject : arch.dObject).transform.GetChild(0).GetComponent<Animator>()!;
+        w.H.Step(3);
+        Assert.Equal("Yes", figure.GetCurrentStateName());
+
+        Assert.True(w.H.StepUntil(() => arch.isTrigger, 120));
+        Assert.Equal(new object?[] { sky }, skies);
+        Assert.Equal(banner, text!.text);
+        Color.TryParseHtmlString(sky ? "#51BBFF" : "#FF5157", out var c);
+        Assert.Equal(c, image!.color);
+        w.H.StepSeconds(0.3f);
+        Assert.True(image.transform.parent!.localScale.X > 1.15f);
+        Assert.True(EngineObject.IsAlive(arch.gameObject));
+        w.H.StepSeconds(0.35f);
+        Assert.False(EngineObject.IsAlive(arch.gameObject));
+        w.H.StepSeconds(0.3f);
+        Assert.Equal(1f, image.transform.parent!.localScale.X, 3);
+        Assert.Single(skies);
+    }
+}

@@ -11,6 +11,8 @@ namespace AfterlifeRun.Content;
 public static class GateTemplates
 {
     public const string DoorName = "Door";
+    /// <summary>The destiny arch; it comes with the scene, not with the level file.</summary>
+    public const string BigDoorName = "BigDoor";
 
     // Door pictures: the four deeds and their good counterparts.
     public const string Gluttony = "Gluttony", Temperance = "Temperance";
@@ -38,6 +40,7 @@ public static class GateTemplates
     static void Register(Runtime rt)
     {
         rt.Assets.Register("ElseFolder/" + DoorName, BuildDoor);
+        rt.Assets.Register("ElseFolder/" + BigDoorName, BuildBigDoor);
         foreach (var n in SpriteNames)
         {
             string name = n;
@@ -175,6 +178,96 @@ public static class GateTemplates
         // A gold plate behind the gate's title.
         b.Add(1, cube, new Vector3(0, h + 1.15f, -0.05f), new Vector3(6.4f, 0.95f, 0.7f));
         return b.Build();
+    }
+
+    // ---- the destiny arch ----
+
+    static GameObject BuildBigDoor()
+    {
+        var root = GameObject.CreateTemplate(BigDoorName);
+        root.layer = TrackLayers.IgnoreRaycast;
+        var arch = root.AddComponent<BigDoorScript>();
+        TrackParts.Box(root, new Vector3(0, 3f, 0), new Vector3(TrackRoads.Width, 6f, 1.5f), trigger: true);
+
+        var body = new GameObject("Arch", root.transform);
+        arch.doorMR = TrackParts.Renderer(body, TrackMesh.Shared("destiny-arch", BigArchMesh), TrackMaterials.Get(TrackMaterials.White));
+        arch.aMaterial = TrackMaterials.Get(TrackMaterials.Gold);
+        arch.dMaterial = TrackMaterials.Get(TrackMaterials.DarkRed);
+
+        var text = new GameObject("Text", root.transform);
+        text.transform.localPosition = new Vector3(0, 7.2f, -0.7f);
+        arch.showText = Text(text, 0.7f, Color.white, new Color(0.1f, 0.05f, 0.1f, 0.95f));
+
+        arch.aObject = Decoration(root.transform, true);
+        arch.dObject = Decoration(root.transform, false);
+        arch.aObject.SetActive(false);
+        arch.dObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>An arch over the road with a round top, one material slot so the side can recolour it.</summary>
+    static Mesh BigArchMesh()
+    {
+        var b = new TrackMeshBuilder("Destiny Arch");
+        var cube = Primitives.Cube();
+        const float px = 5.8f, h = 6f;
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            b.Add(0, cube, new Vector3(sx * px, 0.3f, 0), new Vector3(1.6f, 0.6f, 1.6f));
+            b.Add(0, cube, new Vector3(sx * px, h * 0.5f, 0), new Vector3(1f, h, 1f));
+        }
+        const int n = 13;
+        for (int i = 0; i < n; i++)
+        {
+            float t0 = i / (float)n, t1 = (i + 1) / (float)n;
+            Vector3 P(float t) => new(-px + 2 * px * t, h + 2.2f * MathF.Sin(t * MathF.PI), 0);
+            var a = P(t0); var c = P(t1); var d = c - a;
+            b.Add(0, cube, (a + c) * 0.5f, new Vector3(d.Length() + 0.08f, 0.9f, 1f), Quat.AngleAxis(MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg, Vector3.UnitZ));
+        }
+        return b.Build();
+    }
+
+    /// <summary>The side's decoration: its first child nods on the trigger "Yes Up" or "Yes Down".</summary>
+    static GameObject Decoration(Transform parent, bool heaven)
+    {
+        var deco = new GameObject(heaven ? "Heaven" : "Hell", parent);
+        var figure = new GameObject("Figure", deco.transform);
+        figure.transform.localPosition = new Vector3(0, 9.6f, 0);
+        var emblem = new GameObject("Emblem", figure.transform);
+        if (heaven)
+        {
+            TrackParts.Visual(emblem.transform, "Halo", Primitives.Torus(0.4f, 0.09f, 20, 6), Vector3.Zero, TrackMaterials.Get(TrackMaterials.Gold))
+                .transform.localScale = new Vector3(2.2f);
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                var wing = TrackParts.Visual(emblem.transform, "Wing", Primitives.Sphere(10, 6), new Vector3(sx * 1.3f, -0.2f, 0), TrackMaterials.Get(TrackMaterials.Feather));
+                wing.transform.localScale = new Vector3(1.4f, 0.7f, 0.2f);
+                wing.transform.localRotation = Quat.Euler(0, 0, sx * 25f);
+            }
+        }
+        else
+        {
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                var horn = TrackParts.Visual(emblem.transform, "Horn", Primitives.Cone(8), new Vector3(sx * 0.6f, 0.2f, 0), TrackMaterials.Get(TrackMaterials.BatRed));
+                horn.transform.localScale = new Vector3(0.5f, 1.4f, 0.5f);
+                horn.transform.localRotation = Quat.Euler(0, 0, -sx * 22f);
+                var wing = TrackParts.Visual(emblem.transform, "Wing", Primitives.Cone(4), new Vector3(sx * 1.5f, -0.3f, 0), TrackMaterials.Get(TrackMaterials.BatBlack));
+                wing.transform.localScale = new Vector3(1.2f, 1.5f, 0.15f);
+                wing.transform.localRotation = Quat.Euler(0, 0, sx * 70f);
+            }
+        }
+        string trigger = heaven ? "Yes Up" : "Yes Down";
+        var ac = new AnimatorController(heaven ? "Destiny Heaven" : "Destiny Hell");
+        ac.AddState(new AnimationClip("Idle", 2f, true).AddPosition("Emblem", (0f, Vector3.Zero), (1f, new Vector3(0, 0.2f, 0)), (2f, Vector3.Zero)));
+        float dip = heaven ? 0.8f : -0.8f;
+        ac.AddState(new AnimationClip("Yes", 0.9f, false).AddPosition("Emblem",
+            (0f, Vector3.Zero), (0.2f, new Vector3(0, dip, 0)), (0.4f, Vector3.Zero), (0.6f, new Vector3(0, dip, 0)), (0.9f, Vector3.Zero)));
+        ac.AddTrigger(trigger);
+        ac.AddTransition("Idle", "Yes", 0.1f).WhenTriggered(trigger);
+        ac.AddTransition("Yes", "Idle", 0.2f).AfterExitTime(1f);
+        figure.AddComponent<Animator>().runtimeAnimatorController = ac;
+        return deco;
     }
 
     // ---- props ----

@@ -4,8 +4,8 @@ using Engine;
 namespace AfterlifeRun.Content;
 
 /// <summary>
-/// "Preview Gates": the play rig on a short road through four choice gates, one per deed, with
-/// their props. The character sets off by itself in the right-hand lane, so it eats everything,
+/// "Preview Gates": the play rig on a short road through the destiny arch and four choice
+/// gates, one per deed, with their props. The character sets off by itself in the right-hand lane, so it eats everything,
 /// meets the lover, gives to charity and lies down.
 /// </summary>
 public static class PreviewGates
@@ -87,6 +87,9 @@ public static class PreviewGates
             if (road != null) EngineObject.Instantiate(road, new Vector3(0, 0, i * 40f + 10f), Quaternion.Identity, root);
         rig.RoadOrigin.position = Vector3.Zero;
         rig.Player.transform.position = new Vector3(2.5f, 0, 0);
+
+        var arch = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, GateTemplates.BigDoorName);
+        if (arch != null) EngineObject.Instantiate(arch, new Vector3(0, 0, 14f), Quaternion.Identity, root);
 
         var door = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, GateTemplates.DoorName);
         if (door == null) return rig;
