@@ -18,7 +18,7 @@ public static class PreviewGates
     sealed class AutoStart : Behaviour
     {
         public PlayerController? player;
-        public float after = 0.5f;
+        public float after = 0.1f;
         float _t;
         protected override void Update()
         {
@@ -58,21 +58,21 @@ public static class PreviewGates
     /// <summary>The four preview gates along +z.</summary>
     public static DoorBaseData[] Gates() => new[]
     {
-        Gate("GLUTTONY", 30f, true,
+        Gate("GLUTTONY", 45f, true,
             Deed("SHARE THE MEAL", GateTemplates.Temperance, 10, SituationalState.暴食),
             Deed("EAT IT ALL", GateTemplates.Gluttony, -10, SituationalState.暴食),
-            (GateTemplates.Burger, new Vector3(-3.5f, 0, 38f), 1.2f), (GateTemplates.Cake, new Vector3(3.5f, 0, 40f), 1.2f),
-            (GateTemplates.Drumstick, new Vector3(-3.5f, 0, 43f), 1.2f)),
-        Gate("LUST", 85f, true,
+            (GateTemplates.Burger, new Vector3(-3.5f, 0, 53f), 1.2f), (GateTemplates.Cake, new Vector3(3.5f, 0, 55f), 1.2f),
+            (GateTemplates.Drumstick, new Vector3(-3.5f, 0, 58f), 1.2f)),
+        Gate("LUST", 100f, true,
             Deed("TRUE LOVE", GateTemplates.Love, 10, SituationalState.色欲),
             Deed("A STOLEN KISS", GateTemplates.Lust, -10, SituationalState.色欲),
-            (GateTemplates.Lover, new Vector3(5.5f, 0, 90f), 2.8f)),
-        Gate("GREED", 140f, false,
+            (GateTemplates.Lover, new Vector3(5.5f, 0, 105f), 2.8f)),
+        Gate("GREED", 155f, false,
             Deed("GIVE IT AWAY", GateTemplates.Charity, 10, SituationalState.贪念),
             Deed("KEEP IT ALL", GateTemplates.Greed, -10, SituationalState.贪念),
-            (GateTemplates.MoneyBag, new Vector3(3.5f, 0, 148f), 1.3f), (GateTemplates.CoinStack, new Vector3(-3.5f, 0, 150f), 1.2f),
-            (GateTemplates.GoldBars, new Vector3(3.5f, 0, 153f), 1.2f)),
-        Gate("SLOTH", 195f, true,
+            (GateTemplates.MoneyBag, new Vector3(3.5f, 0, 163f), 1.3f), (GateTemplates.CoinStack, new Vector3(-3.5f, 0, 165f), 1.2f),
+            (GateTemplates.GoldBars, new Vector3(3.5f, 0, 168f), 1.2f)),
+        Gate("SLOTH", 210f, true,
             Deed("WORK HARD", GateTemplates.Diligence, 10, SituationalState.懒惰),
             Deed("LIE DOWN", GateTemplates.Sloth, -10, SituationalState.懒惰)),
     };
@@ -83,13 +83,13 @@ public static class PreviewGates
         var root = new GameObject("Preview Road").transform;
         root.gameObject.AddComponent<AutoStart>().player = rig.Player;
         var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, "Road_Long");
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
             if (road != null) EngineObject.Instantiate(road, new Vector3(0, 0, i * 40f + 10f), Quaternion.Identity, root);
         rig.RoadOrigin.position = Vector3.Zero;
         rig.Player.transform.position = new Vector3(2.5f, 0, 0);
 
         var arch = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, GateTemplates.BigDoorName);
-        if (arch != null) EngineObject.Instantiate(arch, new Vector3(0, 0, 14f), Quaternion.Identity, root);
+        if (arch != null) EngineObject.Instantiate(arch, new Vector3(0, 0, 24f), Quaternion.Identity, root);
 
         var door = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, GateTemplates.DoorName);
         if (door == null) return rig;
