@@ -319,7 +319,7 @@ public static class FinishTemplate
         var white = M(TrackMaterials.White);
         var rock = M(TrackMaterials.BlackRock);
         var red = M(TrackMaterials.DarkRed);
-        Solid(root.transform, "Fork Floor", new Vector3(0, -0.5f, -6f), new Vector3(Width + 6f, 1f, Width + 2f), white);
+        Solid(root.transform, "Fork Floor", new Vector3(0, -0.5f, -5f), new Vector3(Width + 6f, 1f, Width + 4f), white);
 
         // The angel road runs toward −x, the demon road toward +x; each start faces back to the fork.
         fork.Angel = Road(root.transform, "Angel", -1, white, gold, AngelDoors, TerminalPointDoor.DoorStart.Angel);
