@@ -31,6 +31,8 @@ public static class FinishTemplate
     public static readonly (int scores, int multiple)[] AngelDoors = { (60, 2), (70, 3), (85, 4), (100, 5) };
     public static readonly (int scores, int multiple)[] DemonDoors = { (40, 2), (30, 3), (15, 4), (0, 5) };
     public const float DoorSpacing = 10f;
+    /// <summary>The roads' centre line, behind the fork's arrival edge: a runner turning at speed comes out of the turn about here.</summary>
+    public const float ForkRoadZ = -2.5f;
 
     [ContentRegistrar]
     static void Register(Runtime rt)
@@ -139,7 +141,7 @@ public static class FinishTemplate
         var glow = M(TrackMaterials.GlowGold);
 
         // The landing at the top, on a bank of cloud.
-        Solid(heaven.transform, "Landing", new Vector3(0, Top - 0.6f, -49f), new Vector3(Width + 4f, 1.2f, 16f), white);
+        Solid(heaven.transform, "Landing", new Vector3(0, Top - 0.6f, -49f), new Vector3(Width + 4f, 1.2f, 16f), M(TrackMaterials.SkyBlue));
         Cube(heaven.transform, "Landing Trim", new Vector3(0, Top + 0.02f, -41.1f), new Vector3(Width + 4f, 0.06f, 0.2f), glow);
         var puff = Primitives.Sphere(10, 7);
         var rng = new Random(7);
@@ -184,7 +186,7 @@ public static class FinishTemplate
         for (int i = 0; i < 5; i++)
         {
             float a = -40f + i * 20f;
-            Cube(heaven.transform, "Ray " + i, new Vector3(0, Top + 10f, -52f), new Vector3(1.2f, 26f, 0.1f), glow, Quat.Euler(0, 0, a));
+            Cube(heaven.transform, "Ray " + i, new Vector3(0, Top + 12f, -56f), new Vector3(0.5f, 22f, 0.05f), glow, Quat.Euler(0, 0, a));
         }
         var sparkle = TrackParts.Particles(heaven.transform, "Sparkles", new Vector3(0, Top + 3f, -46f), TrackMaterials.Sparkle);
         Sparkle(sparkle, new Color(1f, 0.9f, 0.5f), new Color(1f, 1f, 1f), 0.1f);
@@ -194,6 +196,8 @@ public static class FinishTemplate
     {
         var hell = Group(root, "Hell");
         tp.infernalOBJ.Add(hell);
+        // Every level starts under the heaven sky.
+        hell.SetActive(false);
         var rock = M(TrackMaterials.BlackRock);
         var red = M(TrackMaterials.DarkRed);
         var lava = M(TrackMaterials.Lava);
@@ -319,13 +323,13 @@ public static class FinishTemplate
         var white = M(TrackMaterials.White);
         var rock = M(TrackMaterials.BlackRock);
         var red = M(TrackMaterials.DarkRed);
-        Solid(root.transform, "Fork Floor", new Vector3(0, -0.5f, -5f), new Vector3(Width + 6f, 1f, Width + 4f), white);
+        Solid(root.transform, "Fork Floor", new Vector3(0, -0.5f, ForkRoadZ), new Vector3(Width + 6f, 1f, Width + 5f), white);
 
         // The angel road runs toward −x, the demon road toward +x; each start faces back to the fork.
-        fork.Angel = Road(root.transform, "Angel", -1, white, gold, AngelDoors, TerminalPointDoor.DoorStart.Angel);
+        fork.Angel = Road(root.transform, "Angel", -1, M(TrackMaterials.SkyBlue), gold, AngelDoors, TerminalPointDoor.DoorStart.Angel);
         fork.Demon = Road(root.transform, "Demon", +1, rock, red, DemonDoors, TerminalPointDoor.DoorStart.Demon);
-        Text(root.transform, "HEAVEN", new Vector3(-7f, 6f, -6f), 0.5f, new Color(1f, 0.9f, 0.4f), new Color(0.5f, 0.3f, 0f, 0.9f)).transform.localRotation = Quat.Euler(0, 180, 0);
-        Text(root.transform, "HELL", new Vector3(7f, 6f, -6f), 0.5f, new Color(1f, 0.4f, 0.1f), new Color(0, 0, 0, 0.9f)).transform.localRotation = Quat.Euler(0, 180, 0);
+        Text(root.transform, "HEAVEN", new Vector3(-7f, 6f, ForkRoadZ - 4f), 0.5f, new Color(1f, 0.9f, 0.4f), new Color(0.5f, 0.3f, 0f, 0.9f)).transform.localRotation = Quat.Euler(0, 180, 0);
+        Text(root.transform, "HELL", new Vector3(7f, 6f, ForkRoadZ - 4f), 0.5f, new Color(1f, 0.4f, 0.1f), new Color(0, 0, 0, 0.9f)).transform.localRotation = Quat.Euler(0, 180, 0);
         BuildGods(root.transform, fork);
         return root;
     }
@@ -334,17 +338,17 @@ public static class FinishTemplate
     {
         var road = Group(root, side + " Road");
         float length = 20f + doors.Length * DoorSpacing;
-        Solid(road.transform, "Floor", new Vector3(dir * (Width / 2 + 3f + length / 2), -0.5f, -6f), new Vector3(length, 1f, Width), floor);
-        foreach (float z in new[] { -6f - Width / 2, -6f + Width / 2 })
+        Solid(road.transform, "Floor", new Vector3(dir * (Width / 2 + 3f + length / 2), -0.5f, ForkRoadZ), new Vector3(length, 1f, Width), floor);
+        foreach (float z in new[] { ForkRoadZ - Width / 2, ForkRoadZ + Width / 2 })
             Cube(road.transform, "Kerb", new Vector3(dir * (Width / 2 + 3f + length / 2), 0.15f, z), new Vector3(length, 0.3f, 0.5f), trim);
-        var start = Group(road.transform, side, new Vector3(dir * (Width / 2 + 3f), 0, -6f));
+        var start = Group(road.transform, side, new Vector3(dir * (Width / 2 + 3f), 0, ForkRoadZ));
         start.transform.localRotation = Quat.Euler(0, dir < 0 ? 90 : -90, 0);
         var signColor = state == TerminalPointDoor.DoorStart.Angel ? new Color(1f, 0.92f, 0.45f) : new Color(1f, 0.45f, 0.12f);
         var glow = M(state == TerminalPointDoor.DoorStart.Angel ? TrackMaterials.GlowGold : TrackMaterials.GlowRed);
         for (int i = 0; i < doors.Length; i++)
         {
             var go = new GameObject($"{side} Door x{doors[i].multiple}", road.transform) { layer = TrackLayers.IgnoreRaycast };
-            go.transform.localPosition = new Vector3(dir * (Width / 2 + 3f + 8f + i * DoorSpacing), 0, -6f);
+            go.transform.localPosition = new Vector3(dir * (Width / 2 + 3f + 8f + i * DoorSpacing), 0, ForkRoadZ);
             go.transform.localRotation = Quat.Euler(0, 90, 0);
             TrackParts.Box(go, new Vector3(0, 2f, 0), new Vector3(Width, 4f, 1f), trigger: true);
             var door = go.AddComponent<TerminalPointDoor>();
