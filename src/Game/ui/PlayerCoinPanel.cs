@@ -130,7 +130,7 @@ public class PlayerCoinPanel : UIBase
     }
 }
 
-/// <summary>A shower of coins thrown up and out from the effect's centre each time it is switched on.</summary>
+/// <summary>A shower of coins thrown out from the effect's centre each time it is switched on.</summary>
 public sealed class CoinBurst : Behaviour
 {
     public float seconds = 0.9f;
@@ -145,9 +145,10 @@ public sealed class CoinBurst : Behaviour
             coin.KillTweens();
             coin.localPosition = Vector3.Zero;
             coin.localScale = new Vector3(0.4f);
-            float a = MathF.PI * (0.15f + 0.7f * i / Math.Max(1, n - 1));
+            // The counters sit in a top corner: the coins fan out downward and into the screen.
+            float a = MathF.PI * (-0.6f + 0.75f * i / Math.Max(1, n - 1));
             float r = spread * (0.6f + 0.4f * ((i * 37) % 10) / 10f);
-            var end = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.8f - 60f, 0);
+            var end = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
             float delay = 0.03f * i;
             coin.TweenLocalMove(end, seconds).SetDelay(delay);
             coin.TweenScale(1f, seconds * 0.35f).SetDelay(delay);
