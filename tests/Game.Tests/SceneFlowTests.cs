@@ -117,4 +117,20 @@ public class SceneFlowTests
         Assert.True(File.Exists(Path.Combine(h.DataDir, "ConfigFolder", "Build Scene Data.json")));
         Assert.Equal(3, PlayerPrefs.GetInt("CreateBuildSceneData"));
     }
+
+    [Fact]
+    public void From_the_splash_a_tap_in_the_play_scene_starts_the_run()
+    {
+        using var h = GameHarness.Boot();
+        Assert.True(h.StepUntil(() => h.ActiveScene == "Player Game Scene", 900));
+        var curtain = UIManager.Instance.SceneLoadingPanel.transform.parent!.gameObject;
+        Assert.True(h.StepUntil(() => !curtain.activeSelf, 120));
+        var player = h.FindComponent<PlayerController>()!;
+        Assert.Equal(PlayerMoveState.等待, player.playerMoveState);
+        float z0 = player.transform.position.Z;
+        h.Tap(new Vector2(270, 300));
+        h.StepSeconds(1f);
+        Assert.Equal(PlayerMoveState.正常路面移动, player.playerMoveState);
+        Assert.True(player.transform.position.Z > z0 + 8f);   // about 12 units a second
+    }
 }
