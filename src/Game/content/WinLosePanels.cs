@@ -12,6 +12,7 @@ public static class WinLosePanels
 {
     public const string PreviewWin = "Preview Win Panel";
     public const string PreviewWinItem = "Preview Win Panel Item";
+    public const string PreviewWinDevil = "Preview Win Panel Devil";
     public const string PreviewLose = "Preview Lose Panel";
 
     static readonly Color Ink = Color.FromBytes(0x2B, 0x2D, 0x42);
@@ -41,9 +42,10 @@ public static class WinLosePanels
             if (!rt.Assets.Has("Sprite/Angel_" + i)) rt.Assets.Register("Sprite/Angel_" + i, () => UiSprites.Icon("wing"));
             if (!rt.Assets.Has("Sprite/Devil_" + i)) rt.Assets.Register("Sprite/Devil_" + i, () => UiSprites.Icon("horn"));
         }
-        rt.Scenes.Register(PreviewWin, s => { DevScene.Build(s); Preview(PanelName.GameWinsPanel, 20f); });
-        rt.Scenes.Register(PreviewWinItem, s => { DevScene.Build(s); Preview(PanelName.GameWinsPanel, 95f); });
-        rt.Scenes.Register(PreviewLose, s => { DevScene.Build(s); Preview(PanelName.GameOverPanel, 0f); });
+        rt.Scenes.Register(PreviewWin, s => { DevScene.Build(s); Preview(PanelName.GameWinsPanel, 20f, 72); });
+        rt.Scenes.Register(PreviewWinItem, s => { DevScene.Build(s); Preview(PanelName.GameWinsPanel, 95f, 72); });
+        rt.Scenes.Register(PreviewWinDevil, s => { DevScene.Build(s); Preview(PanelName.GameWinsPanel, 20f, 18); });
+        rt.Scenes.Register(PreviewLose, s => { DevScene.Build(s); Preview(PanelName.GameOverPanel, 0f, 50); });
     }
 
     static RectTransform At(this RectTransform rt, float x, float y, float w, float h)
@@ -321,28 +323,30 @@ public static class WinLosePanels
 
     // ---- previews ----
 
-    /// <summary>Opens a panel over the dev track with a sample run: a saved soul of a heaven role, some coins earned.</summary>
-    static void Preview(PanelName name, float barValue)
+    /// <summary>Opens a panel over the dev track with a sample run of the first role (bound for heaven) and some coins earned.</summary>
+    static void Preview(PanelName name, float barValue, int score)
     {
         new GameObject("AdController").AddComponent<AdController>();
         new GameObject("Analytics").AddComponent<InitAnalytics>();
-        new GameObject("Preview").AddComponent<PanelPreview>().Set(name, barValue);
+        new GameObject("Preview").AddComponent<PanelPreview>().Set(name, barValue, score);
     }
 
     sealed class PanelPreview : Behaviour
     {
         PanelName _name;
         float _bar;
+        int _score;
 
-        public void Set(PanelName name, float bar) { _name = name; _bar = bar; }
+        public void Set(PanelName name, float bar, int score) { _name = name; _bar = bar; _score = score; }
 
         protected override void Start()
         {
             var data = ModelManager.GetModel<GameDataModel>();
             data.LevelNnmber = 12;   // no rating prompt over the picture
-            ModelManager.GetModel<PlayerModel>().InitFraction = 72;
+            ModelManager.GetModel<PlayerModel>().InitFraction = _score;
             data.CoinCountMultiple = 2;
             data._angelCoin = data._tempAngelCoin + 24;
+            data._devilCoin = data._tempDevilCoin + 17;
             data.angelAndDevilData.progressNumber = _bar;
             UIManager.Instance.OpenUI(_name);
         }
