@@ -349,7 +349,8 @@ public static class FinishTemplate
         {
             var go = new GameObject($"{side} Door x{doors[i].multiple}", road.transform) { layer = TrackLayers.IgnoreRaycast };
             go.transform.localPosition = new Vector3(dir * (Width / 2 + 3f + 8f + i * DoorSpacing), 0, ForkRoadZ);
-            go.transform.localRotation = Quat.Euler(0, 90, 0);
+            // Each door's front (+z) faces the runner coming down its road, so the signs read.
+            go.transform.localRotation = Quat.Euler(0, dir < 0 ? 90 : -90, 0);
             TrackParts.Box(go, new Vector3(0, 2f, 0), new Vector3(Width, 4f, 1f), trigger: true);
             var door = go.AddComponent<TerminalPointDoor>();
             door.doorState = state;
