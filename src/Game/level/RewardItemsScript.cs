@@ -5,8 +5,8 @@ using Engine;
 namespace AfterlifeRun;
 
 /// <summary>
-/// A gate prop taken by the character: it flies to it, slowly at first and faster after half a
-/// second, and bursts into an effect on contact.
+/// A gate's prop that flies into the runner after a gluttony or greed choice: slowly for half a
+/// second, then faster and faster, and bursts into an effect when it reaches the runner.
 /// </summary>
 public class RewardItemsScript : Behaviour
 {
@@ -16,11 +16,15 @@ public class RewardItemsScript : Behaviour
     public float tempSpeed = 100f;
     public bool isFloadMove;
 
+    static readonly Vector3 ChestHeight = new(0, 1f, 0);
+
     public void Init(Transform player, GameObject? fx_Obj, float speed)
     {
         this.player = player;
         this.fx_Obj = fx_Obj;
         tempSpeed = 10f * speed;
+        // The prop leaves its gate, so it keeps flying when the gate goes away behind the runner.
+        transform.SetParent(null, true);
         var box = gameObject.AddComponent<BoxCollider>();
         box.isTrigger = true;
         StartCoroutine(Wait());
@@ -34,19 +38,20 @@ public class RewardItemsScript : Behaviour
 
     protected override void Update()
     {
-        if (player == null || !IsAlive(player)) return;
+        if (player == null || !EngineObject.IsAlive(player)) return;
         float dt = Time.deltaTime;
         if (isFloadMove) speed = Mathf.MoveTowards(speed, tempSpeed, 20f * dt);
-        transform.position = V3.MoveTowards(transform.position, player.position + new Vector3(0, 1, 0), speed * dt);
+        transform.position = V3.MoveTowards(transform.position, player.position + ChestHeight, speed * dt);
     }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        if (fx_Obj != null && player != null)
+        if (fx_Obj != null && EngineObject.IsAlive(fx_Obj))
         {
-            var fx = Instantiate(fx_Obj, player.position + new Vector3(0, 1, 0), Quaternion.Identity);
-            fx.transform.localScale = new Vector3(2f);
+            var at = (player != null && EngineObject.IsAlive(player) ? player.position : other.transform.position) + ChestHeight;
+            var fx = Instantiate(fx_Obj, at, Quaternion.Identity);
+            fx.transform.localScale = new Vector3(2f, 2f, 2f);
             Destroy(fx, 1.5f);
         }
         Destroy(gameObject);
