@@ -1,26 +1,152 @@
+using System.Numerics;
 using Engine;
 
 namespace AfterlifeRun;
 
-// Door choices, deed scenes, roaming characters and floating coin numbers. The reactions arrive
-// with the gates and roaming characters; until then these handlers hold the subscriptions.
+// Door choices, deed scenes, roaming characters and floating coin numbers.
 public partial class PlayerController
 {
     /// <summary>Entering a door changes nothing; the choice counts when the gate is left.</summary>
     void DoorTriggerEnter(object? obj) { }
 
-    // The door choice and its deed scene arrive with the gates.
-    void DoorTriggerExit(object? obj) { }
+    // The gate is destroyed right after this post returns: read everything from it here.
+    void DoorTriggerExit(object? obj)
+    {
+        if (obj is not DoorBase gate) return;
+        var d = gate.GetDoorData();
+        playerModel.SetFraction(PlayerModel.FractionType.DoorNumber, d.score, 0);
+        var rewards = gate.getRewards;
+        bool good = d.score >= 0;
+        switch (d.situationalState)
+        {
+            case SituationalState.暴食: 暴食(rewards, good); break;
+            case SituationalState.色欲: 色欲(rewards, d.score); break;
+            case SituationalState.贪念: 贪念(rewards, good); break;
+            case SituationalState.懒惰: 懒惰(good); break;
+        }
+    }
 
-    // The reaction to a roaming devil arrives with the roaming characters.
-    void TriggerDevilRole(object? obj) { }
+    void 暴食(List<Transform> rewards, bool good)
+    {
+        if (is暴食) return;
+        is暴食 = true;
+        FlyIn(rewards, good, "Eat_FX");
+    }
 
-    // The reaction to a roaming angel arrives with the roaming characters.
-    void TriggerAngelRole(object? obj) { }
+    void 贪念(List<Transform> rewards, bool good)
+    {
+        if (is贪念) return;
+        is贪念 = true;
+        FlyIn(rewards, good, "Money_FX");
+    }
 
-    // The reaction to a question character arrives with the roaming characters.
-    void TriggerQuestionRole(object? obj) { }
+    /// <summary>A good choice takes the first prop only, a bad one takes them all.</summary>
+    void FlyIn(List<Transform> rewards, bool good, string fx)
+    {
+        var fxObj = ResourcesManager.Load<GameObject>(ResourcesType.FX, fx);
+        foreach (var r in rewards)
+        {
+            if (!IsAlive(r)) continue;
+            r.gameObject.AddComponent<RewardItemsScript>().Init(transform, fxObj, playerSpeed.speed);
+            if (good) break;
+        }
+    }
 
-    // The floating coin number arrives with the gates and roaming characters.
-    void ShowDamageNumber(object? obj) { }
+    void 色欲(List<Transform> rewards, int score)
+    {
+        if (is色欲) return;
+        is色欲 = true;
+        if (score >= 0 || rewards.Count == 0 || !IsAlive(rewards[0])) return;
+
+        var w = rewards[0];
+        // The heading the run had: the scene turns the character to face the prop and back.
+        var heading = transform.eulerAngles;
+        var wAni = w.gameObject.GetComponentInChildren<Animator>();
+        isCameraMove = false;
+        playerMoveState = PlayerMoveState.等待;
+        wAni?.CrossFadeInFixedTime("A走", 0.2f);
+        Tween.NewSequence()
+            .AppendCallback(() => { if (IsAlive(w)) w.TweenMove(transform.position + new Vector3(1.4f, 0, 0), 0.7f); })
+            .AppendInterval(0.5f)
+            .AppendCallback(() =>
+            {
+                if (IsAlive(w)) w.TweenRotate(new Vector3(0, -90, 0), 0.2f);
+                transform.TweenRotate(new Vector3(0, 90, 0), 0.2f);
+                if (IsAlive(wAni)) wAni!.CrossFadeInFixedTime("A女人接吻", 0.05f);
+                ani?.CrossFadeInFixedTime("A男人接吻", 0.05f);
+            })
+            .AppendInterval(0.5f)
+            .AppendCallback(SpawnHearts)
+            .AppendInterval(3.5f)
+            .AppendCallback(() =>
+            {
+                playerMoveState = PlayerMoveState.正常路面移动;
+                GetPao(false);
+                transform.TweenRotate(heading, 0.2f);
+            })
+            .AppendInterval(0.2f)
+            .AppendCallback(() => isCameraMove = true);
+    }
+
+    void SpawnHearts()
+    {
+        var heart = ResourcesManager.Load<GameObject>(ResourcesType.FX, "Heart_FX");
+        if (heart == null) return;
+        var fx = Instantiate(heart, transform.position + 0.7f * transform.forward + new Vector3(0, 3, 0), Quaternion.Identity);
+        fx.transform.localScale = new Vector3(2.5f);
+        Destroy(fx, 2f);
+    }
+
+    // No once-per-level flag: every sloth gate plays. The state stays, so the character
+    // lies down while it keeps going.
+    void 懒惰(bool good)
+    {
+        if (good) return;
+        ani?.CrossFadeInFixedTime("A躺平", 0.25f);
+        Tween.NewSequence().AppendInterval(3f).AppendCallback(() => GetPao(false));
+    }
+
+    void TriggerDevilRole(object? obj)
+    {
+        React("hit", 0.5f);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, false);
+        playerModel.SetFraction(PlayerModel.FractionType.DevilRoleNumber, playerModel.DevilRoleNumber, playerModel.DevilRoleNumber);
+    }
+
+    void TriggerAngelRole(object? obj)
+    {
+        React("A欢呼", 1f);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, true);
+        playerModel.SetFraction(PlayerModel.FractionType.AngelRoleNumber, playerModel.AngelRoleNumber, playerModel.AngelRoleNumber);
+    }
+
+    void TriggerQuestionRole(object? obj)
+    {
+        int n = Rand.Range(1, 16);
+        bool heads = Rand.Range(0, 2) == 0;
+        React(heads ? "A欢呼" : "hit", heads ? 1f : 0.5f);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, heads);
+        int amount = heads ? n : -n;
+        playerModel.SetFraction(PlayerModel.FractionType.QuestionRoleNumber, amount, amount);
+    }
+
+    /// <summary>Stops for a cheer or a hit, then runs on whatever happened meanwhile.</summary>
+    void React(string state, float wait)
+    {
+        playerMoveState = PlayerMoveState.等待;
+        ani?.CrossFadeInFixedTime(state, 0.2f);
+        Tween.NewSequence().AppendInterval(wait).AppendCallback(() =>
+        {
+            playerMoveState = PlayerMoveState.正常路面移动;
+            GetPao(false);
+        });
+    }
+
+    void ShowDamageNumber(object? obj)
+    {
+        if (obj is not int v || v == 0) return;
+        var up = transform.position + new Vector3(0, 1, 0);
+        if (v > 0 && damageT != null) FloatingNumber.Spawn(damageT, up + transform.right, v);
+        else if (v < 0 && damageE != null) FloatingNumber.Spawn(damageE, up - transform.right, -v);
+    }
 }
