@@ -30,7 +30,8 @@ public class GiftBoxTests
         Assert.Equal(new object?[] { angel }, shown);
         Assert.True(touched.isTrigger);
         Assert.Equal(HapticTypes.LightImpact, HapticsDevice.LastPlayed);
-        Assert.True(w.H.LogContains("GiftBoxPanel"));
+        // Asked for: built when its template exists, else reported missing.
+        Assert.True(UIManager.Instance.Created.ContainsKey(PanelName.GiftBoxPanel) || w.H.LogContains("UI/Panel/GiftBoxPanel"));
         w.H.Step(60);
         Assert.Equal(PlayerMoveState.等待, w.P.playerMoveState);
         Assert.True(EngineObject.IsAlive(touched));

@@ -16,7 +16,13 @@ public class GoddessTests
     static (RunnerWorld W, TriggerGodScript God, Transform Rig) MeetAndAnswer(int score, bool answer)
     {
         TriggerGodScript god = null!;
-        var w = RunnerWorld.Create(_ => god = Goddess(new Vector3(0, 0, 25)));
+        TerminalPointBase finish = null!;
+        var w = RunnerWorld.Create(_ =>
+        {
+            god = Goddess(new Vector3(0, 0, 25));
+            finish = new GameObject("Finish").AddComponent<TerminalPointBase>();
+        });
+        Assert.False(finish.isTriggerGod);
         w.Score(score);
         w.StartRun();
         Assert.True(w.H.StepUntil(() => god.isTrigger, 240));
@@ -24,7 +30,8 @@ public class GoddessTests
         Assert.Equal(PlayerMoveState.等待, w.P.playerMoveState);
         Assert.Equal("A等待1", w.AnimState);
         Assert.Same(w.P, god.player);
-        Assert.True(w.H.LogContains("TriggerGodPanel"));
+        Assert.True(finish.isTriggerGod);
+        Assert.True(UIManager.Instance.Created.ContainsKey(PanelName.TriggerGodPanel) || w.H.LogContains("UI/Panel/TriggerGodPanel"));
         Assert.NotNull(god.roleTrans);
         var rig = god.transformBase!;
         Assert.Equal(RoleTemplates.Goddess + "(Clone)", rig.name);

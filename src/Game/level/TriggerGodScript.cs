@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 
 namespace AfterlifeRun;
@@ -67,20 +66,11 @@ public class TriggerGodScript : Behaviour
         UIManager.Instance.OpenUI(PanelName.TriggerGodPanel);
     }
 
-    /// <summary>
-    /// The finish area leaves its god figures alone once the goddess has been met. It is looked
-    /// up by its base type's name and flag so that a level without a finish area still works.
-    /// </summary>
+    /// <summary>The finish area leaves its god figures alone once the goddess has been met.</summary>
     static void TellFinishArea()
     {
-        foreach (var b in GameObject.FindObjectsOfType<Behaviour>(true))
-            for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
-            {
-                if (t.Name != "TerminalPointBase") continue;
-                var flag = t.GetField("isTriggerGod", BindingFlags.Public | BindingFlags.Instance);
-                if (flag?.FieldType == typeof(bool)) flag.SetValue(b, true);
-                break;
-            }
+        var finish = GameObject.FindObjectOfType<TerminalPointBase>(true);
+        if (finish != null) finish.isTriggerGod = true;
     }
 
     void TriggerGod(object? obj)
