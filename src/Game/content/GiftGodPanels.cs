@@ -39,10 +39,6 @@ public static class GiftGodPanels
         rt.Scenes.Register(PreviewGoddess, s => { DevScene.Build(s); Preview(PanelName.TriggerGodPanel, true, 72); });
     }
 
-    static RectTransform At(this RectTransform rt, float x, float y, float w, float h)
-        => rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f));
-
-    static T NoHit<T>(this T g) where T : Graphic { g.raycastTarget = false; return g; }
 
     static GameObject PanelRoot(string name)
     {
@@ -89,7 +85,7 @@ public static class GiftGodPanels
         panel.DevilImage = GiftPicture("DevilImage", card.transform, Color.FromBytes(0x5A, 0x1A, 0x2A), DevilRed, "horn", Color.FromBytes(0xFF, 0x70, 0x60));
         panel.DevilImage.SetActive(false);
 
-        BuildDial(card.transform, panel);
+        panel.pointerImage = PanelKit.BuildDial(card.transform, DialZones, new PanelKit.DialStyle(300f, -240f, 0.76f, 44, 34, 130f, 28f, 40f, 84f), Ink, Gold);
 
         var row = Ui.Node("Reward", card.transform).At(0, -470, 700, 150);
         var coin = Ui.Image("Coin", row.transform, Color.white, UiSprites.Icon("coin")).NoHit();
@@ -156,53 +152,7 @@ public static class GiftGodPanels
         return node.gameObject;
     }
 
-    /// <summary>A half dial of four coloured zones with a needle that points left at 0 and swings over the top.</summary>
-    static void BuildDial(Transform card, GiftBoxPanel panel)
-    {
-        const float r = 300f;
-        var dial = Ui.Node("Dial", card).At(0, -240, 2 * r, 2 * r);
-        var rim = Half("Rim", dial.transform, Ink.WithAlpha(0.9f), 0.5f);
-        rim.rectTransform.Stretch(-18, -18, -18, -18);
-        // Widest zone first: each narrower one is drawn over the start of the one before.
-        for (int i = DialZones.Length - 1; i >= 0; i--)
-        {
-            var (label, end, color) = DialZones[i];
-            Half("Zone " + label, dial.transform, color, end / 360f).rectTransform.Stretch();
-        }
-        for (int i = 0; i < DialZones.Length; i++)
-        {
-            float start = i == 0 ? 0f : DialZones[i - 1].endAngle;
-            float mid = (start + DialZones[i].endAngle) * 0.5f * Mathf.Deg2Rad;
-            var pos = new Vector2(-MathF.Cos(mid), MathF.Sin(mid)) * (r * 0.76f);
-            var tag = Ui.Text("Label " + DialZones[i].label, dial.transform, DialZones[i].label, i == 3 ? 34 : 44, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(130, 70)).NoHit();
-            tag.rectTransform.At(pos.X, pos.Y, 130, 70);
-            tag.WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4));
-        }
-        var hub = Half("Hub", dial.transform, Color.white, 0.5f);
-        hub.rectTransform.Stretch(r * 0.5f, r * 0.5f, r * 0.5f, r * 0.5f);
 
-        var pointer = Ui.Node("PointerImage", dial.transform).At(0, 0, 10, 10);
-        var needle = Ui.Image("Needle", pointer.transform, Ink, UiSprites.RoundedRect(16)).NoHit();
-        needle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(r * 0.98f, 28), new Vector2(1, 0.5f));
-        needle.WithSoftShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -6), 10, 16);
-        var tip = Ui.Image("Tip", needle.transform, Gold, UiSprites.Circle).NoHit();
-        tip.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-        var cap = Ui.Image("Cap", dial.transform, Gold, UiSprites.Circle).NoHit();
-        cap.rectTransform.At(0, 0, 84, 84);
-        cap.WithOutline(Ink, 6);
-        panel.pointerImage = pointer.transform;
-    }
-
-    static Image Half(string name, Transform parent, Color color, float amount)
-    {
-        var img = Ui.Image(name, parent, color, UiSprites.Circle).NoHit();
-        img.type = ImageType.Filled;
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = 3;
-        img.fillClockwise = true;
-        img.fillAmount = amount;
-        return img;
-    }
 
     // ---- goddess panel ----
 

@@ -24,10 +24,6 @@ public static class RolePanel
         rt.Scenes.Register(PreviewRoleHell, s => { DevScene.Build(s); Preview(1); });
     }
 
-    static RectTransform At(this RectTransform rt, float x, float y, float w, float h)
-        => rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f));
-
-    static T NoHit<T>(this T g) where T : Graphic { g.raycastTarget = false; return g; }
 
     static GameObject Build()
     {

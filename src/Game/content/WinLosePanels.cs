@@ -48,10 +48,6 @@ public static class WinLosePanels
         rt.Scenes.Register(PreviewLose, s => { DevScene.Build(s); Preview(PanelName.GameOverPanel, 0f, 50); });
     }
 
-    static RectTransform At(this RectTransform rt, float x, float y, float w, float h)
-        => rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f));
-
-    static T NoHit<T>(this T g) where T : Graphic { g.raycastTarget = false; return g; }
 
     static GameObject PanelRoot(string name)
     {
@@ -165,7 +161,7 @@ public static class WinLosePanels
         title.rectTransform.Stretch(0, 6, 0, 0);
         title.WithShadow(new Color(0.55f, 0.1f, 0.25f, 0.5f), new Vector2(0, -5));
 
-        BuildDial(card.transform, panel);
+        panel.pointerImage = PanelKit.BuildDial(card.transform, DialZones, new PanelKit.DialStyle(330f, -60f, 0.78f, 52, 44, 120f, 30f, 44f, 90f), Ink, Gold);
 
         // The payout under the dial: the coin of the side and the multiplied amount.
         var row = Ui.Node("Reward", card.transform).At(0, -240, 700, 150);
@@ -199,55 +195,7 @@ public static class WinLosePanels
         panel.nextSceneButton = plain;
     }
 
-    /// <summary>A half dial of four coloured zones with a needle that points left at 0 and swings over the top.</summary>
-    static void BuildDial(Transform card, GameWinsPanel panel)
-    {
-        const float r = 330f;
-        var dial = Ui.Node("Dial", card).At(0, -60, 2 * r, 2 * r);
-        var rim = Half("Rim", dial.transform, Ink.WithAlpha(0.9f), 0.5f);
-        rim.rectTransform.Stretch(-18, -18, -18, -18);
-        // Widest zone first: each narrower one is drawn over the start of the one before.
-        for (int i = DialZones.Length - 1; i >= 0; i--)
-        {
-            var (label, end, color) = DialZones[i];
-            Half("Zone " + label, dial.transform, color, end / 360f).rectTransform.Stretch();
-        }
-        for (int i = 0; i < DialZones.Length; i++)
-        {
-            float start = i == 0 ? 0f : DialZones[i - 1].endAngle;
-            float mid = (start + DialZones[i].endAngle) * 0.5f * Mathf.Deg2Rad;
-            // Angles run clockwise from the left edge, over the top.
-            var pos = new Vector2(-MathF.Cos(mid), MathF.Sin(mid)) * (r * 0.78f);
-            var tag = Ui.Text("Label " + DialZones[i].label, dial.transform, DialZones[i].label, i == 3 ? 44 : 52, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(120, 70)).NoHit();
-            tag.rectTransform.At(pos.X, pos.Y, 120, 70);
-            tag.WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4));
-        }
-        var hub = Half("Hub", dial.transform, Color.white, 0.5f);
-        hub.rectTransform.Stretch(r * 0.5f, r * 0.5f, r * 0.5f, r * 0.5f);
 
-        var pointer = Ui.Node("PointerImage", dial.transform).At(0, 0, 10, 10);
-        var needle = Ui.Image("Needle", pointer.transform, Ink, UiSprites.RoundedRect(16)).NoHit();
-        needle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(r * 0.98f, 30), new Vector2(1, 0.5f));
-        needle.WithSoftShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -6), 10, 16);
-        var tip = Ui.Image("Tip", needle.transform, Gold, UiSprites.Circle).NoHit();
-        tip.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
-        var cap = Ui.Image("Cap", dial.transform, Gold, UiSprites.Circle).NoHit();
-        cap.rectTransform.At(0, 0, 90, 90);
-        cap.WithOutline(Ink, 6);
-        panel.pointerImage = pointer.transform;
-    }
-
-    /// <summary>A disc slice from the left edge, clockwise over the top, <paramref name="amount"/> of a full turn.</summary>
-    static Image Half(string name, Transform parent, Color color, float amount)
-    {
-        var img = Ui.Image(name, parent, color, UiSprites.Circle).NoHit();
-        img.type = ImageType.Filled;
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = 3;
-        img.fillClockwise = true;
-        img.fillAmount = amount;
-        return img;
-    }
 
     static (GameObject angel, GameObject devil) Coins(Transform parent, Vector2 pos, float size)
     {
