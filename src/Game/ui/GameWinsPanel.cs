@@ -45,7 +45,7 @@ public sealed class GameWinsPanel : UIBase
     public bool isUpRotate = true;
     public float rotateNumber;
 
-    public const float NeedleDegreesPerSecond = 200f;
+    public const float NeedleDegreesPerSecond = NeedleSwing.DegreesPerSecond;
     public const string AdItemPlacement = "REWARDED Game wins 172";
     public const string AdNextPlacement = "REWARDED Game wins 256";
     const string HeavenScene = "Heaven Game Scene";
@@ -272,17 +272,7 @@ public sealed class GameWinsPanel : UIBase
     void NeedleUpdate()
     {
         if (!isRotate) return;
-        float d = Time.deltaTime * NeedleDegreesPerSecond;
-        if (isUpRotate)
-        {
-            rotateNumber = Mathf.MoveTowards(rotateNumber, -180f, d);
-            if (rotateNumber <= -180f) isUpRotate = false;
-        }
-        else
-        {
-            rotateNumber = Mathf.MoveTowards(rotateNumber, 0f, d);
-            if (rotateNumber >= 0f) isUpRotate = true;
-        }
+        NeedleSwing.Step(ref rotateNumber, ref isUpRotate, Time.deltaTime);
         pointerImage.rotation = Quat.Euler(0, 0, rotateNumber);
         UpdateZone();
     }

@@ -29,7 +29,7 @@ public sealed class GiftBoxPanel : UIBase
     public float rotateNumber;
 
     public const string AdPlacement = "REWARDED Gift Box Panel";
-    public const float NeedleDegreesPerSecond = 200f;
+    public const float NeedleDegreesPerSecond = NeedleSwing.DegreesPerSecond;
 
     Sequence _noThanksDelay;
     CallBack? _onKind;
@@ -81,17 +81,7 @@ public sealed class GiftBoxPanel : UIBase
     protected override void Update()
     {
         if (!isRotate) return;
-        float d = Time.deltaTime * NeedleDegreesPerSecond;
-        if (isUpRotate)
-        {
-            rotateNumber = Mathf.MoveTowards(rotateNumber, -180f, d);
-            if (rotateNumber <= -180f) isUpRotate = false;
-        }
-        else
-        {
-            rotateNumber = Mathf.MoveTowards(rotateNumber, 0f, d);
-            if (rotateNumber >= 0f) isUpRotate = true;
-        }
+        NeedleSwing.Step(ref rotateNumber, ref isUpRotate, Time.deltaTime);
         pointerImage.rotation = Quat.Euler(0, 0, rotateNumber);
         RefreshText();
     }
