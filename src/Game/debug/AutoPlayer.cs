@@ -26,6 +26,10 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Sideways speed per unit of distance to the aim, per second.</summary>
     public float steerGain = 6f;
 
+    /// <summary>What it is steering for now, across the road (for a look from outside).</summary>
+    public float aimAcross;
+    public string aimFor = "";
+
     readonly PointerHand _hand = new();
     readonly Collider[] _seen = new Collider[512];
     readonly List<Sighting> _good = new(), _bad = new();
@@ -224,7 +228,7 @@ public sealed class AutoPlayer : Behaviour
         if (gift != null)
         {
             // The collect button shows "AD Base" when collecting needs a video.
-            bool video = gift.getADButton.transform.Find("AD Base")?.gameObject.activeSelf ?? true;
+            bool video = FindDeep(gift.getADButton.transform, "AD Base")?.gameObject.activeSelf ?? true;
             Press(input, video ? gift.noThanksButton : gift.getADButton);
             return true;
         }
@@ -241,6 +245,17 @@ public sealed class AutoPlayer : Behaviour
     {
         var p = GameObject.FindObjectOfType<T>();
         return p != null && p.gameObject.activeInHierarchy ? p : null;
+    }
+
+    static Transform? FindDeep(Transform root, string name)
+    {
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.gameObject.name == name) return c;
+            if (FindDeep(c, name) is Transform t) return t;
+        }
+        return null;
     }
 
     static Button? FindButton(Transform root, string name)
@@ -299,7 +314,7 @@ public sealed class AutoPlayer : Behaviour
         var origin = player.roadOrigin?.position ?? p;
         float across = Vector3.Dot(p - origin, R);
         float limit = player.isTriggerEnd ? player.limitFloat : 4.5f;
-        float aim = Aim(player, p, origin, F, R, across, limit);
+        float aim = aimAcross = Aim(player, p, origin, F, R, across, limit);
         aim = KeepOnRoad(p, origin, F, R, aim, limit, player.groundLayerMask);
 
         float err = aim - across;
@@ -379,9 +394,12 @@ public sealed class AutoPlayer : Behaviour
             (value > 0 ? _good : _bad).Add(new Sighting(along, off, r, value));
         }
 
-        // A plank or a gate in sight decides alone: fall off the one, or take the wrong door of the other, and the run is spoilt.
-        if (plank is float pl && (gate == null || plankAlong < gateAlong)) return Math.Clamp(pl, -limit, limit);
-        if (gate is float g) return Math.Clamp(g, -limit + 0.6f, limit - 0.6f);
+        // A plank or a gate decides alone once it is near enough to need the time to get there:
+        // fall off the one, or take the wrong door of the other, and the run is spoilt.
+        bool Due(float target, float along) => along <= speed * (MathF.Abs(target - across) / (0.6f * maxSideSpeed) + 0.6f) + 3f;
+        if (plank is float pl && Due(pl, plankAlong!.Value) && (gate == null || plankAlong < gateAlong)) { aimFor = "plank"; return Math.Clamp(pl, -limit, limit); }
+        if (gate is float g && Due(g, gateAlong!.Value)) { aimFor = "door"; return Math.Clamp(g, -limit + 0.6f, limit - 0.6f); }
+        aimFor = "";
 
         float aim = across;
         float bestAlong = float.MaxValue;
@@ -390,14 +408,15 @@ public sealed class AutoPlayer : Behaviour
             if (s.Along < 0.3f) continue;
             float time = s.Along / speed;
             if (MathF.Abs(s.Across - across) > maxSideSpeed * 0.8f * time + s.Reach * 0.6f) continue;   // out of reach
-            if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; }
+            if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; aimFor = $"pickup {s.Value} at {s.Along:0.0}"; }
         }
         aim = Math.Clamp(aim, -limit, limit);
 
-        // Give the other side's pickups a wide berth on the way.
+        // Give the other side's pickups met on the way there a wide berth.
         foreach (var s in _bad.OrderBy(b => b.Along))
         {
             if (s.Along < -0.3f || s.Along > 18f) continue;
+            if (s.Along > bestAlong + 0.5f) continue;                          // past the pickup: the next aim's worry
             float clear = s.Reach + 0.45f;
             float time = MathF.Max(0f, s.Along) / speed;
             float reachable = maxSideSpeed * 0.8f * time;
@@ -406,7 +425,7 @@ public sealed class AutoPlayer : Behaviour
             float left = s.Across - clear, right = s.Across + clear;
             bool leftOk = left >= -limit, rightOk = right <= limit;
             float pick = leftOk && (!rightOk || MathF.Abs(left - aim) <= MathF.Abs(right - aim)) ? left : rightOk ? right : aim;
-            if (MathF.Abs(pick - across) <= reachable + 0.2f || s.Along > 6f) aim = pick;
+            if (MathF.Abs(pick - across) <= reachable + 0.2f || s.Along > 6f) { aim = pick; aimFor += $" clear of {s.Value} at {s.Along:0.0}"; }
             break;
         }
         return aim;

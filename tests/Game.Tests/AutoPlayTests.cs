@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using AfterlifeRun;
+using AfterlifeRun.Content;
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A short trial track toward −z: wings of both sides placed so that running straight collects
+/// the wrong ones, a gate, the goddess across the road, a plank bridge off the centre line and
+/// the staircase finish. Only steering the right way ends on the right side.
+/// </summary>
+public sealed class TrialTrack
+{
+    public const float FinishZ = -154f;
+    public const float PlankX = -2f;
+    static int _scenes;
+
+    /// <summary>The wings of the trial by side: true for the angel's.</summary>
+    public static readonly List<(GameObject Wing, bool Angel)> Wings = new();
+
+    public static GameHarness Boot(AutoPlayMode mode, int startScore = 50, Action<Transform>? more = null)
+    {
+        var h = GameHarness.Boot(PlayRig.PlaySceneName);
+        string name = "Trial Track " + Interlocked.Increment(ref _scenes);
+        h.Runtime.Scenes.Register(name, scene => Build(scene, more));
+        h.Runtime.MakeCurrent();
+        h.Runtime.Scenes.LoadSceneNow(name);
+        h.Step();
+        var model = ModelManager.GetModel<PlayerModel>();
+        int d = startScore - model.GetFraction;
+        if (d != 0) model.SetFraction(PlayerModel.FractionType.DoorNumber, d, d);
+        AutoPlayer.Attach(mode);
+        return h;
+    }
+
+    static GameObject Place(Transform root, ResourcesType folder, string name, Vector3 at, float yaw = 180f)
+    {
+        var go = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(folder, name)!, root);
+        go.transform.SetPositionAndRotation(at, Quat.Euler(0, yaw, 0));
+        return go;
+    }
+
+    static void Build(Scene scene, Action<Transform>? more)
+    {
+        var rig = PlayRig.Build(scene);
+        var back = Quat.Euler(0, 180, 0);
+        rig.Player.transform.rotation = back;
+        rig.Player.CM_Vcam1_Follow!.rotation = back;
+        rig.Player.cameraFollowPoint!.rotation = back;
+        var root = new GameObject("Trial").transform;
+        Wings.Clear();
+        void Wing(string name, bool angel, float x, float z) => Wings.Add((Place(root, ResourcesType.Wings, name, new Vector3(x, 0, z)), angel));
+
+        foreach (var z in new[] { 0f, -20f, -40f, -60f, -80f, -124f, -144f })
+            Place(root, ResourcesType.Roads, "Road_Heaven", new Vector3(0, 0, z));
+        Place(root, ResourcesType.ElseFolder, "Bridge", new Vector3(PlankX, 0, -90f - TrackPieces.BridgeLength / 2));
+
+        // Straight down the middle meets the devil's big wings; each side has its own small ones.
+        Wing("Angel_0", true, 3, -12);
+        Wing("Devil_0", false, -3, -12);
+        Wing(TrackWings.BigDevil, false, 0, -22);
+        Wing(TrackWings.BigAngel, true, 3.6f, -24);
+        Wing("Angel_1", true, -3, -33);
+        Wing("Devil_1", false, 3, -33);
+
+        var gate = Place(root, ResourcesType.ElseFolder, GateTemplates.DoorName, Vector3.Zero).GetComponent<DoorBase>()!;
+        var data = PreviewGates.Gate("GREED", -52f, true,
+            PreviewGates.Deed("GIVE IT AWAY", GateTemplates.Charity, 10, SituationalState.贪念),
+            PreviewGates.Deed("KEEP IT ALL", GateTemplates.Greed, -10, SituationalState.贪念));
+        data.transformData = PreviewGates.Pose(new Vector3(0, 0, -52f), 180f, 1f);
+        data.doorTransformData = PreviewGates.Pose(new Vector3(0, 0, -52f), 180f, 1f);
+        gate.SetDoorBaseData(data);
+
+        Place(root, ResourcesType.ElseFolder, RoleTemplates.Goddess, new Vector3(0, 0, -72f));
+        more?.Invoke(root);
+
+        var end = Place(root, ResourcesType.ElseFolder, FinishTemplate.Name, new Vector3(0, 0, FinishZ), 0f);
+        end.name = FinishTemplate.Name;
+        var controller = end.transform.Find(FinishTemplate.EndChild)?.gameObject.GetComponent<TerminalPointBase>();
+        var wingBase = new GameObject("终点翅膀放这里", root).transform;
+        FinishWings.Create(GameFiles.ReadEndGameData(), ModelManager.GetModel<GameDataModel>().angelAndDevilData.selectItemIndex, wingBase, end.transform);
+        if (controller != null) controller.wingsObject = wingBase.gameObject;
+
+        var fall = new GameObject("GameOverTrigger", root) { tag = "GameOver", layer = TrackLayers.IgnoreRaycast };
+        fall.transform.position = new Vector3(0, -40, -80);
+        TrackParts.Box(fall, Vector3.Zero, new Vector3(400, 10, 400), trigger: true);
+    }
+}
+
+public class AutoPlayTests
+{
+    static readonly Regex RunLine = new(
+        @"^RUN level=(?<level>.+?) role=(?<role>-?\d+) side=(?<side>heaven|hell) score=(?<score>\d+) result=(?<result>win|lose) seconds=(?<seconds>\d+\.\d)$");
+
+    static List<Match> Runs(GameHarness h) => h.Log.Snapshot()
+        .Select(e => RunLine.Match(e.Message)).Where(m => m.Success).ToList();
+
+    [Theory]
+    [InlineData("Scene Data Move1", 0, 50, true, 52.25, "RUN level=Scene Data Move1 role=0 side=heaven score=50 result=win seconds=52.3")]
+    [InlineData("Scene Data Hell3", 4, 49, true, 61, "RUN level=Scene Data Hell3 role=4 side=hell score=49 result=win seconds=61.0")]
+    [InlineData("Scene Data video5", 2, 100, false, 7.04, "RUN level=Scene Data video5 role=2 side=heaven score=100 result=lose seconds=7.0")]
+    [InlineData("Scene Data Move0", 1, 0, false, -1, "RUN level=Scene Data Move0 role=1 side=hell score=0 result=lose seconds=0.0")]
+    public void The_run_line_says_level_role_side_score_result_and_seconds(string level, int role, int score, bool won, double seconds, string line)
+    {
+        Assert.Equal(line, RunLog.Format(level, role, score, won, seconds));
+        Assert.Matches(RunLine, line);
+    }
+
+    [Theory]
+    [InlineData(AutoPlayMode.Angel, "heaven")]
+    [InlineData(AutoPlayMode.Devil, "hell")]
+    public void The_player_steers_its_side_through_the_trial_and_wins_there(AutoPlayMode mode, string side)
+    {
+        using var h = TrialTrack.Boot(mode);
+        var goddess = h.FindComponent<TriggerGodScript>()!;
+        var chosen = new List<int>();
+        MsgManager.Add(MsgManagerType.DoorTriggerExit, o => chosen.Add(((DoorBase)o!).GetDoorData().score));
+        var game = ModelManager.GetModel<GameDataModel>();
+        int level = game.LevelNnmber;
+        Assert.True(h.StepUntil(() => Runs(h).Count > 0, 60 * 60), "no run ended");
+        var run = Runs(h)[0];
+        Assert.Equal("win", run.Groups["result"].Value);
+        Assert.Equal(side, run.Groups["side"].Value);
+        Assert.Equal(game.GetSceneName, run.Groups["level"].Value);
+        Assert.Equal(game.playerRoleModel.GetRoleDtat._ID.ToString(), run.Groups["role"].Value);
+        // Every pickup of its side and none of the other side's on the way; then its door.
+        bool angel = mode == AutoPlayMode.Angel;
+        foreach (var (wing, ofAngel) in TrialTrack.Wings)
+            Assert.Equal(ofAngel == angel, !EngineObject.IsAlive(wing));
+        Assert.Equal(angel ? 10 : -10, chosen.Single());
+        int score = int.Parse(run.Groups["score"].Value);
+        Assert.True(angel ? score >= 65 : score <= 35, $"score {score}");
+        // From the first touch over about 150 units at 12 a second, the stops and the finish.
+        Assert.InRange(double.Parse(run.Groups["seconds"].Value, System.Globalization.CultureInfo.InvariantCulture), 14, 40);
+
+        // It said no to the goddess, took the plain payout and went on to the next level.
+        Assert.True(goddess.isTrigger, "the goddess was never met");
+        Assert.False(UIManager.Instance.Created.TryGetValue(PanelName.TriggerGodPanel, out var godPanel) && godPanel.gameObject.activeSelf);
+        Assert.True(h.StepUntil(() => game.LevelNnmber == level + 1, 60 * 20), "the win panel was not answered");
+        Assert.True(h.LogContains("INTERSTITIAL Level_Next"));
+        Assert.False(h.LogContains("REWARDED"));
+        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 10));
+    }
+
+    [Fact]
+    public void A_lost_run_is_one_lose_line_and_the_player_tries_again()
+    {
+        using var h = GameHarness.Boot(RunnerTestTrack.SceneName);
+        AutoPlayer.Attach(AutoPlayMode.Angel);
+        // The development track ends at a gap over the fall-out volume.
+        Assert.True(h.StepUntil(() => Runs(h).Count > 0, 60 * 80));
+        var run = Runs(h)[0];
+        Assert.Equal("lose", run.Groups["result"].Value);
+        Assert.Equal("heaven", run.Groups["side"].Value);
+        Assert.True(h.StepUntil(() => h.LogContains("INTERSTITIAL Game Over"), 60 * 5), "TRY AGAIN was not pressed");
+        Assert.True(h.StepUntil(() => h.Log.Count("Scene 'Runner Test Track' loaded.") == 2, 10));
+        // The retry starts a second run at once.
+        Assert.True(h.StepUntil(() => h.FindComponent<PlayerController>()!.isPlayGame, 120));
+        Assert.Single(Runs(h));
+    }
+
+    [Theory]
+    [InlineData(GiftBoxState.AngleBox, PrefKeys.A_GiftBoxPanel)]
+    [InlineData(GiftBoxState.DevilBox, PrefKeys.D_GiftBoxPanel)]
+    public void A_free_gift_is_taken_a_paid_one_declined_and_the_run_goes_on(GiftBoxState kind, string key)
+    {
+        using var h = TrialTrack.Boot(AutoPlayMode.Angel, more: root =>
+        {
+            // Across the whole road, so it cannot be missed.
+            for (int i = -4; i <= 4; i += 2)
+            {
+                var box = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, kind.ToString())!, root);
+                box.transform.position = new Vector3(i, 0, -6);
+                box = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, kind.ToString())!, root);
+                box.transform.position = new Vector3(i, 0, -40);
+            }
+        });
+        var p = h.FindComponent<PlayerController>()!;
+        Assert.True(h.StepUntil(() => PlayerPrefs.GetInt(key, 0) == 1, 60 * 10), "the free offer was not taken");
+        Assert.True(h.StepUntil(() => p.transform.position.Z < -45f, 60 * 20), "the run did not go on past the second box");
+        Assert.True(h.LogContains("REWARDED Gift Box Panel") == false);
+        Assert.True(h.StepUntil(() => Runs(h).Count > 0, 60 * 60));
+        Assert.Equal("win", Runs(h)[0].Groups["result"].Value);
+    }
+}
