@@ -384,6 +384,27 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void Null_records_and_lists_in_a_level_file_are_read_as_defaults_and_the_level_builds()
+    {
+        using var h = LevelKit.Boot(("Nulls", null));
+        OverridePackaged(h, GameFiles.LevelPath("Nulls"), """
+            { "roadDatas": [ null, { "name": "Road_Long", "roatMaterial": [ null, "Road_SkyBlue" ], "transformData": null, "colliderSize": null } ],
+              "wingDatas": null, "turnTriggerDatas": [ { "transformData": null, "nextRoadTransformData": null } ],
+              "floor": null, "endGameObject": { "position": { "x": 0, "y": 0, "z": 50 } }, "giftBoxs": [ null ], "endGameName": null }
+            """);
+        var s = LevelKit.Play(h);
+
+        Assert.True(s.isLevelBuilt);
+        Assert.True(h.LogContains("'ConfigFolder/Nulls': 10 empty entries replaced by defaults or dropped", LogLevel.Warning));
+        var road = LevelKit.Container(s, "Roads").GetChild(0);
+        LevelKit.Near(Vector3.Zero, road.position);
+        Assert.Equal(2, LevelKit.Container(s, "TurnTrigger").childCount);
+        Assert.Equal(0, LevelKit.Container(s, "GiftBox").childCount);
+        Assert.IsType<TerminalPoint>(s.gsdManager.end_GameObject!.Find("end")!.gameObject.GetComponent<TerminalPointBase>());
+        h.Step(30);
+    }
+
+    [Fact]
     public void A_missing_finish_template_still_puts_the_finish_wings_where_the_file_says()
     {
         using var h = LevelKit.Boot(("No Finish", LevelKit.Level()));

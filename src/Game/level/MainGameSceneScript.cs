@@ -30,7 +30,18 @@ public class MainGameSceneScript : Behaviour, IMoveCloudSource
     {
         gameData = ModelManager.GetModel<GameDataModel>();
         gsdManager = new GameSceneDataManager();
-        isLevelBuilt = gsdManager.Read(gameData.GetSceneName, gameData.angelAndDevilData.selectItemIndex);
+        try
+        {
+            isLevelBuilt = gsdManager.Read(gameData.GetSceneName, gameData.angelAndDevilData.selectItemIndex);
+        }
+        catch (Exception e)
+        {
+            // A level that breaks half-way is taken down whole; the scene then lays the plain road.
+            Runtime.Report(e, $"building level '{gameData.GetSceneName}'");
+            if (gsdManager.sdBase != null) Destroy(gsdManager.sdBase.gameObject);
+            gsdManager.MoveClouds.Clear();
+            isLevelBuilt = false;
+        }
         gameData.Load();
         foreach (var panel in OpenOrder) UIManager.Instance.OpenUI(panel);
         MsgManager.Add(MsgManagerType.RefreshWingsItem, RefreshWingItem);
