@@ -267,6 +267,36 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void Wings_rebuilt_while_the_finish_is_on_show_keep_only_the_scores_side_visible()
+    {
+        var level = LevelKit.Level();
+        // Without corners the finish shows from the start.
+        level.turnTriggerDatas.Clear();
+        using var h = LevelKit.Boot(("Open Finish", level));
+        OverridePackaged(h, GameFiles.EndDataFile, GameJson.Serialize(new EndGameData
+        {
+            endDatas =
+            {
+                ["Both Sides"] = new EndGameData.EndData
+                {
+                    wingDatas = { LevelKit.Wing(WingData.WingType.LittleAngelWings, new Vector3(3, 1, 0)), LevelKit.Wing(WingData.WingType.LittleDevilWings, new Vector3(-3, 1, 0)) },
+                },
+            },
+        }, true));
+        var m = LevelKit.Play(h).gsdManager;
+        h.Step(2);
+        string[] Shown() => Enumerable.Range(0, m.end_wingBase!.childCount).Select(i => m.end_wingBase.GetChild(i).gameObject)
+            .Where(g => EngineObject.IsAlive(g) && g.activeSelf).Select(g => LevelKit.Bare(g.name)).ToArray();
+        var before = Shown();
+        Assert.Single(before);
+
+        GameData.angelAndDevilData.selectItemIndex = 1;
+        MsgManager.Invoke(MsgManagerType.RefreshWingsItem, null);
+        h.Step();
+        Assert.Equal(new[] { before[0].Replace("_0", "_1") }, Shown());
+    }
+
+    [Fact]
     public void A_corner_record_gives_the_corner_and_its_next_road_origin()
     {
         using var h = LevelKit.Boot(("Corner", LevelKit.Level()));

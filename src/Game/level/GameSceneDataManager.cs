@@ -29,6 +29,8 @@ public partial class GameSceneDataManager
     /// <summary>The level file actually built: the one asked for, or the one played in its place.</summary>
     public string? levelName;
 
+    TerminalPointBase? _terminal;
+
     // Templates reported missing during this build, so a level full of one missing piece says so once.
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
@@ -96,6 +98,7 @@ public partial class GameSceneDataManager
         end.name = EndGameObjectName;
         end_GameObject.SetParent(sdBase, true);
         var terminal = end_GameObject.Find("end")?.gameObject.GetComponent<TerminalPointBase>();
+        _terminal = terminal;
         if (terminal != null) terminal.wingsObject = end_wingBase.gameObject;
         else if (end.transform.childCount > 0) Log.Error($"Level '{levelName}': the finish '{endName}' has no finish controller on its child 'end'.");
         CreateWings(wingID);
@@ -270,6 +273,13 @@ public partial class GameSceneDataManager
         // The layout was laid out around the origin: moving the group takes it relative to the finish.
         if (end_GameObject != null && EngineObject.IsAlive(end_GameObject))
             end_wingBase.SetPositionAndRotation(end_GameObject.position, end_GameObject.rotation);
+
+        // A finish already on show sorted its old wings by side; the new ones must be sorted too.
+        if (_terminal != null && EngineObject.IsAlive(_terminal) && _terminal.isShowEnd)
+        {
+            _terminal.jlcj = -1f;
+            _terminal.ShowEndRoads();
+        }
     }
 
     /// <summary>
