@@ -185,3 +185,45 @@ public class AutoPlayTests
         Assert.Equal("win", Runs(h)[0].Groups["result"].Value);
     }
 }
+
+public class AutoPlayFlowTests
+{
+    [Fact]
+    public void After_level_three_it_goes_through_the_heaven_build_scene_and_back_to_play()
+    {
+        using var h = TrialTrack.Boot(AutoPlayMode.Angel);
+        var game = ModelManager.GetModel<GameDataModel>();
+        game.LevelNnmber = 3;
+        Assert.True(h.StepUntil(() => h.ActiveScene == "Heaven Game Scene", 60 * 80), "the win panel did not lead to the build scene");
+        Assert.Equal(4, game.LevelNnmber);
+        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 20), "the player did not find the way back to play");
+        Assert.True(h.StepUntil(() => h.FindComponent<PlayerController>()?.isPlayGame == true, 60 * 10), "the next run did not start");
+    }
+
+    [Fact]
+    public void Level_starts_the_play_scene_on_that_file_through_the_loading_scene()
+    {
+        using var h = GameHarness.Boot();
+        GameApp.StartOnLevel(7);
+        var game = ModelManager.GetModel<GameDataModel>();
+        Assert.Equal("Scene Data Heaven1", game.GetSceneName);
+        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 4), "the splash did not hand over at once");
+        Assert.True(h.LogContains("Scene 'LoadingScene' loaded."));
+        Assert.Equal(1, game.LevelNnmber);
+    }
+
+    [Fact]
+    public void The_player_can_be_put_at_the_controls_from_the_command_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "afterlife-auto-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir, "--seed", "5", "--level", "2", "--autoplay", "devil", "--seconds", "12" }));
+            var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+            Assert.Contains("Built-in player at the controls, playing devil.", log);
+            Assert.Contains("Scene 'Player Game Scene' loaded.", log);
+            Assert.Contains("\"SceneIndex\": 1", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
