@@ -305,7 +305,9 @@ public sealed class AutoPlayer : Behaviour
         if (Watchdog(player, input)) return;
 
         bool steering = player.playerMoveState == PlayerMoveState.正常路面移动 && player.isLimit && !player.isTurnACorner;
-        if (!steering) return;                                                  // jumps, clouds, planks, stairs: hands still
+        // At the finish the runner is turned onto its last road: hands still until it is on it.
+        bool finishing = !player.isTriggerEnd && !player.isEndEA;
+        if (!steering || finishing) return;                                     // jumps, clouds, planks, stairs: hands still
 
         var follow = player.CM_Vcam1_Follow ?? player.transform;
         var F = Flat(follow.forward);
@@ -314,7 +316,9 @@ public sealed class AutoPlayer : Behaviour
         var origin = player.roadOrigin?.position ?? p;
         float across = Vector3.Dot(p - origin, R);
         float limit = player.isTriggerEnd ? player.limitFloat : 4.5f;
-        float aim = aimAcross = Aim(player, p, origin, F, R, across, limit);
+        // The last road has no lane to keep to: its middle is the safe place.
+        float aim = aimAcross = player.isTriggerEnd ? Aim(player, p, origin, F, R, across, limit) : 0f;
+        if (!player.isTriggerEnd) aimFor = "the middle of the last road";
         aim = KeepOnRoad(p, origin, F, R, aim, limit, player.groundLayerMask);
 
         float err = aim - across;
