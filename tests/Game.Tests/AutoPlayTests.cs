@@ -226,4 +226,29 @@ public class AutoPlayFlowTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void An_advertisement_is_closed_once_it_can_be_and_the_rating_prompt_answered_later()
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        var ads = new GameObject("AdController").AddComponent<AdController>();
+        new GameObject("Analytics").AddComponent<InitAnalytics>();
+        var rating = new GameObject("Rating").AddComponent<AppStoreRatingTool>();
+        h.Step();
+        AutoPlayer.Attach(AutoPlayMode.Destiny);
+        ads.ShowInterstitial();
+        h.StepSeconds(2f);
+        Assert.True(ads.ShowInterstitial());
+        var card = h.FindComponent<AdCard>()!;
+        h.Step(10);
+        Assert.False(card.Finished);                       // its close button does not work yet
+        Assert.True(h.StepUntil(() => card.Finished, 60 * 5), "the advertisement was not closed");
+        Assert.Equal(1f, Time.timeScale);
+
+        rating.PullUpRatingWindow();
+        Assert.True(h.StepUntil(() => h.FindComponent<RatingDialog>() != null, 60 * 3));
+        var dialog = h.FindComponent<RatingDialog>()!;
+        Assert.True(h.StepUntil(() => !EngineObject.IsAlive(dialog), 60 * 3), "the rating prompt was not answered");
+        Assert.False(dialog.Rated);
+    }
 }
