@@ -94,7 +94,7 @@ public class AutoPlayTests
     static readonly Regex RunLine = new(
         @"^RUN level=(?<level>.+?) role=(?<role>-?\d+) side=(?<side>heaven|hell) score=(?<score>\d+) result=(?<result>win|lose) seconds=(?<seconds>\d+\.\d)$");
 
-    static List<Match> Runs(GameHarness h) => h.Log.Snapshot()
+    internal static List<Match> Runs(GameHarness h) => h.Log.Snapshot()
         .Select(e => RunLine.Match(e.Message)).Where(m => m.Success).ToList();
 
     [Theory]
@@ -225,6 +225,30 @@ public class AutoPlayFlowTests
             Assert.Contains("\"SceneIndex\": 1", File.ReadAllText(Path.Combine(dir, "prefs.json")));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_neutral_soul_before_a_jump_takes_whatever_pickup_it_can_rather_than_fall()
+    {
+        GameObject devil = null!;
+        using var w = RunnerWorld.Create(w =>
+        {
+            w.Road(new Vector3(0, 0, -10), new Vector3(0, 0, 40), 10f);
+            w.Road(new Vector3(0, 0, 52), new Vector3(0, 0, 200), 10f, thickness: 3f);
+            var piece = w.TakeOff(MoveState.Jump, new Vector3(0, -0.5f, 40.2f));
+            var box = piece.gameObject.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0, 2f, 0);
+            box.size = new Vector3(10f, 3f, 0.4f);
+            w.Volume("GameOver", new Vector3(0, -30, 40), new Vector3(200, 4, 400));
+            devil = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.Wings, "Devil_0")!, new Vector3(3, 0, 22), Quaternion.Identity);
+        }, straightRoad: false);
+        w.ScoreTo(50);
+        AutoPlayer.Attach(AutoPlayMode.Angel);
+        Assert.True(w.H.StepUntil(() => w.T.position.Z > 60f || w.P.playerMoveState == PlayerMoveState.必然下落, 60 * 10));
+        Assert.False(EngineObject.IsAlive(devil));
+        Assert.Equal(49, w.Model.GetFraction);
+        Assert.True(w.T.position.Z > 60f, "it fell at the gap");
     }
 
     [Fact]

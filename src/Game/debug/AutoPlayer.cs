@@ -356,6 +356,7 @@ public sealed class AutoPlayer : Behaviour
         _good.Clear();
         _bad.Clear();
         float? gate = null, gateAlong = null, plank = null, plankAlong = null;
+        bool jumpAhead = false;
 
         var centre = p + F * (lookAhead * 0.5f);
         int n = Physics.OverlapSphereNonAlloc(centre, lookAhead * 0.5f + 8f, _seen, Physics.AllLayers, QueryTriggerInteraction.Collide);
@@ -380,6 +381,11 @@ public sealed class AutoPlayer : Behaviour
             if (go.GetComponent<BridgeScript>() is BridgeScript bridge)
             {
                 if (plankAlong == null || along < plankAlong) { plank = Vector3.Dot(bridge.transform.position - origin, R); plankAlong = along; }
+                continue;
+            }
+            if (go.GetComponent<TakeOff>() is TakeOff takeOff)
+            {
+                if (takeOff.isTrigger && takeOff.moveState == MoveState.Jump && along > 0f) jumpAhead = true;
                 continue;
             }
             if (go.GetComponentInParent<DevilRoleController>() is DevilRoleController role)
@@ -414,6 +420,14 @@ public sealed class AutoPlayer : Behaviour
             if (MathF.Abs(s.Across - across) > maxSideSpeed * 0.8f * time + s.Reach * 0.6f) continue;   // out of reach
             if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; aimFor = $"pickup {s.Value} at {s.Along:0.0}"; }
         }
+        // A soul at exactly 50 cannot jump: before a gap any pickup will do, its own side's first.
+        if (bestAlong == float.MaxValue && jumpAhead && player.playerModel.GetFraction == 50)
+            foreach (var s in _bad)
+            {
+                if (s.Along < 0.3f || MathF.Abs(s.Across - across) > maxSideSpeed * 0.8f * (s.Along / speed) + s.Reach * 0.6f) continue;
+                if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; aimFor = "any pickup before the jump"; }
+            }
+        if (aimFor == "any pickup before the jump") return Math.Clamp(aim, -limit, limit);
         aim = Math.Clamp(aim, -limit, limit);
 
         // Give the other side's pickups met on the way there a wide berth.
