@@ -22,6 +22,8 @@ public sealed class AngelAndDevilItem : Behaviour
 
     public void Init(int _ID, AngelAndDevilPanel angelAndDevilPanel)
     {
+        // A cell copied from a bound one carries the original's listener along.
+        selectItemButton.onClick.RemoveAllListeners();
         selectItemButton.onClick.AddListener(SelectItemButton);
         this.angelAndDevilPanel = angelAndDevilPanel;
         this._ID = _ID;

@@ -67,7 +67,7 @@ public static class MenuPanels
 
         // The start flag stands on the plate's right end until the run starts.
         var flag = Ui.Image("FlagImage", t, Color.white, MenuSprites.StartFlag).NoHit();
-        flag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(222, -78), new Vector2(132, 132), new Vector2(0.22f, 0.04f));
+        flag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(196, -142), new Vector2(112, 112), new Vector2(0.22f, 0.04f));
         flag.gameObject.AddComponent<Sway>();
         panel.flagImage = flag.gameObject;
 
@@ -224,14 +224,14 @@ public static class MenuPanels
     {
         var hint = Ui.Node("DragHint", parent);
         hint.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(640, 300), new Vector2(0.5f, 0.5f));
-        var track = Ui.Image("Track", hint.transform, new Color(1, 1, 1, 0.75f), UiSprites.RoundedRect(10)).NoHit();
+        var track = Ui.Image("Track", hint.transform, Color.white, UiSprites.RoundedRect(10)).NoHit();
         track.rectTransform.At(0, 40, 420, 18);
-        track.WithShadow(new Color(0, 0, 0, 0.2f), new Vector2(0, -4));
+        track.WithOutline(Ink, 4);
         foreach (var (icon, x) in new[] { ("arrow_left", -250f), ("arrow_right", 250f) })
         {
             var arrow = Ui.Image(icon, hint.transform, Color.white, UiSprites.Icon(icon)).NoHit();
             arrow.rectTransform.At(x, 40, 74, 74);
-            arrow.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
+            arrow.WithOutline(Ink, 4);
         }
         var hand = Ui.Image("Hand", hint.transform, Color.white, MenuSprites.Hand).NoHit();
         hand.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(150, 150), new Vector2(0.42f, 0.82f));

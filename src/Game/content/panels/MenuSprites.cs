@@ -120,7 +120,7 @@ public static class MenuSprites
             (Shafts(root, angles, lengths), FeatherShade),
             (p => Ellipse(Mirror(p), new Vector2(0.2f, -0.04f), new Vector2(0.2f, 0.12f), 30), Gold),
             (p => Circle(p, new Vector2(0, -0.1f), 0.14f), Gold),
-            (Halo(0.62f, 0.3f, 0.1f, 0.045f), Gold));
+            (Halo(0.62f, 0.34f, 0.14f, 0.04f), Gold));
     }
 
     static Sprite GoldenAngel()
@@ -174,7 +174,7 @@ public static class MenuSprites
             (Shards(root, angles, lengths, 0.13f, true), CrystalLight),
             (p => Polygon(p, gem) - 0.02f, Feather),
             (p => Polygon(p, facet), FeatherShade),
-            (Halo(0.6f, 0.28f, 0.085f, 0.035f), Feather));
+            (Halo(0.6f, 0.32f, 0.13f, 0.035f), Feather));
     }
 
     static Sprite BlossomAngel()

@@ -78,7 +78,8 @@ public static class PreviewMenus
         protected override void Update()
         {
             _t += Time.deltaTime;
-            if (!_banner && _t > 0.3f) { _banner = true; AdController.instance?.ShowBanner(); }
+            // The banner loads after a moment, as in the play scene.
+            if (!_banner && _t > 1.2f) { _banner = true; AdController.instance?.ShowBanner(); }
             if (openSettings && !_settings && _t > 0.5f)
             {
                 _settings = true;
