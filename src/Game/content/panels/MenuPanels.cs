@@ -225,7 +225,7 @@ public static class MenuPanels
         var hint = Ui.Node("DragHint", parent);
         hint.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(640, 300), new Vector2(0.5f, 0.5f));
         var track = Ui.Image("Track", hint.transform, Color.white, UiSprites.RoundedRect(10)).NoHit();
-        track.rectTransform.At(0, 40, 420, 18);
+        track.rectTransform.At(0, 40, 400, 18);
         track.WithOutline(Ink, 4);
         foreach (var (icon, x) in new[] { ("arrow_left", -250f), ("arrow_right", 250f) })
         {
