@@ -134,7 +134,11 @@ public class MenuTests
         Color.TryParseHtmlString("#695C77", out var plum);
         Assert.Equal(plum, main.levelImage.color);
 
-        // The tabs slide in: 196.3 units at 3000 a second, 50 a step.
+        // The tabs slide in afresh at each showing: 196.3 units at 3000 a second, 50 a step.
+        UIManager.Instance.OpenUI(PanelName.MainScenePanel);
+        Assert.Equal(MainScenePanel.HiddenNumber, menu.selectA_DButtonTrans.anchoredPosition.X, 3);
+        Assert.Equal(-MainScenePanel.HiddenNumber, menu.goAngelSceneButtonTrans.anchoredPosition.X, 3);
+        rig.H.Step();
         Assert.Equal(MainScenePanel.HiddenNumber - 50f, menu.selectA_DButtonTrans.anchoredPosition.X, 2);
         Assert.Equal(-MainScenePanel.HiddenNumber + 50f, menu.goAngelSceneButtonTrans.anchoredPosition.X, 2);
         rig.H.Step(3);
