@@ -147,9 +147,14 @@ public class MenuTests
         Assert.Equal(MainScenePanel.HiddenNumber, menu.goDevilSceneButtonTrans.anchoredPosition.X, 3);
         Assert.False(menu.isImageMove);
 
-        // A press on the HUD's gear is not a touch on the world.
+        var hint = rig.H.Find(MenuRig.Menu + "DragHint")!;
+        Assert.True(hint.activeInHierarchy);
+
+        // Presses on the HUD's gear and info button are not touches on the world.
         Assert.True(rig.H.Click(MenuRig.Hud + "SetupButton"));
-        rig.H.Step();
+        rig.H.StepSeconds(0.32f);
+        Assert.True(rig.H.Click(MenuRig.Hud + "SetupImage/InfoButton"));
+        Assert.True(main.infoBubble!.activeSelf);
         Assert.True(rig.MenuOpen);
         Assert.True(main.flagImage.activeSelf);
         Assert.Equal(0, rig.StartEvents("00007"));
@@ -165,8 +170,10 @@ public class MenuTests
         Assert.False(UIManager.Instance.Created.ContainsKey(PanelName.AngelAndDevilPanel));
         Assert.Equal(MainPanel.PlaySceneName, rig.H.ActiveScene);
         Assert.False(main.flagImage.activeSelf);
+        Assert.False(hint.activeInHierarchy);
         Assert.Equal(1, rig.StartEvents("00007"));
-        // The open drop-down folds with the same touch.
+        // The open drop-down and its note fold with the same touch.
+        Assert.False(main.infoBubble.activeSelf);
         Assert.False(main.isOpenSetupImage);
         rig.H.StepSeconds(0.35f);
         Assert.False(main.setupImage.gameObject.activeSelf);

@@ -25,6 +25,8 @@ public sealed class MainPanel : UIBase
     /// <summary>Switch pictures: element 0 off, element 1 on.</summary>
     public Sprite?[] audioSprite = new Sprite?[2];
     public Sprite?[] vibroonSprite = new Sprite?[2];
+    /// <summary>A short how-to-play note the info button shows beside the drop-down.</summary>
+    public GameObject? infoBubble;
 
     public const string PlaySceneName = "Player Game Scene";
     public const string LevelColor = "#695C77";
@@ -72,6 +74,7 @@ public sealed class MainPanel : UIBase
         setupImage.fillAmount = 0f;
         isOpenSetupImage = false;
         setupImage.gameObject.SetActive(false);
+        infoBubble?.SetActive(false);
         SetupAllImage();
     }
 
@@ -135,11 +138,16 @@ public sealed class MainPanel : UIBase
         Haptic();
     }
 
-    /// <summary>The info button has nowhere to lead on the desktop.</summary>
-    public void OpenInfoLinkButton() { }
+    /// <summary>There is no web page to open on the desktop: the button shows the how-to-play note instead.</summary>
+    public void OpenInfoLinkButton()
+    {
+        if (infoBubble != null) infoBubble.SetActive(!infoBubble.activeSelf);
+        Haptic();
+    }
 
     void FoldSetupImage()
     {
+        infoBubble?.SetActive(false);
         _setupTween.Kill();
         _setupTween = Tween.NewSequence()
             .Append(Tween.To(setupImage, i => i.fillAmount, (i, v) => i.fillAmount = v, 0f, SetupSeconds))

@@ -91,6 +91,8 @@ public static class MenuPanels
         panel.vibroonSprite[0] = MenuSprites.VibrationOff;
         panel.vibroonSprite[1] = MenuSprites.VibrationOn;
 
+        panel.infoBubble = InfoBubble(t);
+
         var gear = Ui.Image("SetupButton", t, Color.white, MenuSprites.Settings, new Vector2(124, 124));
         gear.rectTransform.Place(new Vector2(1, 1), new Vector2(-96, -96), new Vector2(124, 124), new Vector2(0.5f, 0.5f));
         gear.WithSoftShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -8), 14, 62);
@@ -98,6 +100,23 @@ public static class MenuPanels
         setup.targetGraphic = gear;
         panel.setupButton = setup;
         return root;
+    }
+
+    /// <summary>The how-to-play note, a card to the left of the drop-down; it takes no touch.</summary>
+    static GameObject InfoBubble(Transform parent)
+    {
+        var card = Ui.Image("InfoBubble", parent, Color.white, UiSprites.RoundedRect(40)).NoHit();
+        card.rectTransform.Place(new Vector2(1, 1), new Vector2(-184, -396), new Vector2(640, 330), new Vector2(1, 1));
+        card.WithSoftShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -10), 20, 40);
+        var title = Ui.Text("Title", card.transform, "HOW TO PLAY", 44, ItemsViolet, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(580, 60)).NoHit();
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(34, -48), new Vector2(580, 60), new Vector2(0, 0.5f));
+        var body = Ui.Text("Body", card.transform,
+            "Drag left and right to steer the soul.\nGood deeds lead up, bad ones down.\nSpace restarts the level.\nF11 toggles full screen.",
+            32, Ink, TextAnchor.UpperLeft, FontStyle.Normal, new Vector2(580, 220)).NoHit();
+        body.rectTransform.Place(new Vector2(0, 1), new Vector2(34, -92), new Vector2(580, 220), new Vector2(0, 1));
+        body.lineSpacing = 1.1f;
+        card.gameObject.SetActive(false);
+        return card.gameObject;
     }
 
     static Button SwitchButton(string name, Transform parent, float y, Sprite sprite)
