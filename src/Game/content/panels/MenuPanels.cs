@@ -142,8 +142,8 @@ public static class MenuPanels
         BuildDragHint(t);
 
         // Build scenes on the left, the items on the right; each tab hugs its screen edge.
-        panel.goAngelSceneButton = SceneTab("GoAngelSceneButton", t, -110, HeavenBlue, "HEAVEN", Color.white, out var angelDot);
-        panel.goDevilSceneButton = SceneTab("GoDevilSceneButton", t, -340, HellRed, "HELL", Color.FromBytes(0x3A, 0x08, 0x10), out var devilDot);
+        panel.goAngelSceneButton = SceneTab("GoAngelSceneButton", t, -110, HeavenBlue, "HEAVEN", out var angelDot);
+        panel.goDevilSceneButton = SceneTab("GoDevilSceneButton", t, -340, HellRed, "HELL", out var devilDot);
         panel.AngelRedDot = angelDot;
         panel.DevilRedDot = devilDot;
         panel.selectA_DButton = ItemsTab(t, -110);
@@ -189,7 +189,7 @@ public static class MenuPanels
         return label;
     }
 
-    static Button SceneTab(string name, Transform parent, float y, Color color, string title, Color iconInk, out GameObject redDot)
+    static Button SceneTab(string name, Transform parent, float y, Color color, string title, out GameObject redDot)
     {
         var (button, _, baseImage) = Tab(name, parent, true, y, color);
         TabLabel(baseImage.transform, title, Darker(color, 0.45f));
@@ -202,7 +202,6 @@ public static class MenuPanels
         unlock.WithShadow(Darker(color, 0.5f).WithAlpha(0.6f), new Vector2(0, -5));
         var door = Ui.Image("Door", unlock.transform, Darker(color, 0.75f), UiSprites.RoundedRect(8)).NoHit();
         door.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(26, 34), new Vector2(0.5f, 0.5f));
-        _ = iconInk;
 
         var locked = Ui.Node("Lock Image", bt);
         locked.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(110, 110), new Vector2(0.5f, 0.5f));
