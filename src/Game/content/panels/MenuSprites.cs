@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -17,6 +18,10 @@ public static class MenuSprites
 
     static readonly Dictionary<string, Sprite> Cache = new();
     static readonly object Gate = new();
+    // The pictures that are pure painting are painted on worker threads while the game starts;
+    // the sprites themselves are made on the main thread when first asked for.
+    static readonly ConcurrentDictionary<string, Lazy<Task<SpritePainter>>> Painting = new();
+    static int _warmed;
 
     // The colours of the pickups' materials.
     static readonly Color Feather = new(0.98f, 0.98f, 1f);
@@ -48,7 +53,21 @@ public static class MenuSprites
             rt.Assets.Register("Sprite/Angel_" + item, () => Angel(item));
             rt.Assets.Register("Sprite/Devil_" + item, () => Devil(item));
         }
+        if (Interlocked.Exchange(ref _warmed, 1) == 0)
+        {
+            for (int i = 0; i < ItemCount; i++)
+            {
+                int item = i;
+                _ = Paint("Angel_" + item, () => PaintAngel(item)).Value;
+                _ = Paint("Devil_" + item, () => PaintDevil(item)).Value;
+            }
+            _ = Paint("Hand", PaintHand).Value;
+            _ = Paint("StartFlag", PaintStartFlag).Value;
+        }
     }
+
+    static Lazy<Task<SpritePainter>> Paint(string name, Func<SpritePainter> paint)
+        => Painting.GetOrAdd(name, _ => new Lazy<Task<SpritePainter>>(() => Task.Run(paint)));
 
     static Sprite Cached(string name, Func<Sprite> draw)
     {
@@ -59,32 +78,33 @@ public static class MenuSprites
         }
     }
 
+    /// <summary>The sprite of a painted picture, waiting for its painting if it is still under way.</summary>
+    static Sprite Painted(string name, Func<SpritePainter> paint) => Cached(name, () => Paint(name, paint).Value.Result.ToSprite(name));
+
     /// <summary>A picture of layers over one outline that runs round all of them.</summary>
-    static Sprite Sticker(string name, Color outline, float width, params (Func<Vector2, float> shape, Color color)[] layers)
-    {
-        var p = new SpritePainter();
-        p.Outline(Union(layers.Select(l => l.shape).ToArray()), outline, width);
-        foreach (var (shape, color) in layers) p.Fill(shape, color);
-        return p.ToSprite(name);
-    }
+    static SpritePainter Sticker(Color outline, float width, params (Func<Vector2, float> shape, Color color)[] layers)
+        => new SpritePainter(160).Layers(outline, width, layers);
 
     // ---------- collectible items ----------
 
-    public static Sprite Angel(int item) => Cached("Angel_" + item, () => item switch
+    public static Sprite Angel(int item) => Painted("Angel_" + item, () => PaintAngel(item));
+    public static Sprite Devil(int item) => Painted("Devil_" + item, () => PaintDevil(item));
+
+    static SpritePainter PaintAngel(int item) => item switch
     {
         0 => ClassicAngel(),
         1 => GoldenAngel(),
         2 => CrystalAngel(),
         _ => BlossomAngel(),
-    });
+    };
 
-    public static Sprite Devil(int item) => Cached("Devil_" + item, () => item switch
+    static SpritePainter PaintDevil(int item) => item switch
     {
-        0 => BatDevil("Devil_0", 0.82f, 0f, BatRed, BatBlack, BatBlack, BatRed, null),
-        1 => BatDevil("Devil_1", 0.9f, 0.04f, BatBlack, Ember, Ember, Ember, EmberLight),
+        0 => BatDevil(0.82f, 0f, BatRed, BatBlack, BatBlack, BatRed, null),
+        1 => BatDevil(0.9f, 0.04f, BatBlack, Ember, Ember, Ember, EmberLight),
         2 => FlameDevil(),
         _ => BoneDevil(),
-    });
+    };
 
     static Vector2 Dir(float degrees) => new(MathF.Cos(degrees * Mathf.Deg2Rad), MathF.Sin(degrees * Mathf.Deg2Rad));
 
@@ -109,13 +129,13 @@ public static class MenuSprites
 
     static Func<Vector2, float> Halo(float y, float rx, float ry, float thickness) => p => Ring(p, new Vector2(0, y), new Vector2(rx, ry), thickness);
 
-    static Sprite ClassicAngel()
+    static SpritePainter ClassicAngel()
     {
         // White feathers under a gold halo, gold at the shoulders.
         var root = new Vector2(0.12f, -0.12f);
         float[] angles = { 62, 40, 18, -4, -26 };
         float[] lengths = { 0.52f, 0.72f, 0.82f, 0.72f, 0.54f };
-        return Sticker("Angel_0", AngelInk, 0.055f,
+        return Sticker(AngelInk, 0.055f,
             (Fan(root, angles, lengths, 0.15f, 0.085f), Feather),
             (Shafts(root, angles, lengths), FeatherShade),
             (p => Ellipse(Mirror(p), new Vector2(0.2f, -0.04f), new Vector2(0.2f, 0.12f), 30), Gold),
@@ -123,7 +143,7 @@ public static class MenuSprites
             (Halo(0.62f, 0.34f, 0.14f, 0.04f), Gold));
     }
 
-    static Sprite GoldenAngel()
+    static SpritePainter GoldenAngel()
     {
         // Layered gold feathers with white down at the root and a star over them.
         var root = new Vector2(0.1f, -0.16f);
@@ -132,7 +152,7 @@ public static class MenuSprites
         for (int i = 0; i < 7; i++) { angles[i] = 75 - i * 17; lengths[i] = (0.65f + 0.35f * MathF.Sin(i / 6f * MathF.PI)) * 0.82f; }
         float[] downA = { 55, 30, 5, -20 };
         float[] downL = { 0.36f, 0.36f, 0.36f, 0.34f };
-        return Sticker("Angel_1", AngelInk, 0.05f,
+        return Sticker(AngelInk, 0.05f,
             (Fan(root, angles, lengths, 0.1f, 0.06f), Gold),
             (Shafts(root, angles, lengths), GoldLight),
             (Fan(root, downA, downL, 0.12f, 0.08f), Feather),
@@ -161,7 +181,7 @@ public static class MenuSprites
         };
     }
 
-    static Sprite CrystalAngel()
+    static SpritePainter CrystalAngel()
     {
         // Sky-blue crystal shards round a white gem, a thin white halo.
         var root = new Vector2(0.1f, -0.1f);
@@ -169,7 +189,7 @@ public static class MenuSprites
         float[] lengths = { 0.66f, 0.86f, 0.74f, 0.52f };
         var gem = new[] { new Vector2(0, 0.12f), new Vector2(0.15f, -0.06f), new Vector2(0, -0.34f), new Vector2(-0.15f, -0.06f) };
         var facet = new[] { new Vector2(0, 0.12f), new Vector2(0.15f, -0.06f), new Vector2(0, -0.06f) };
-        return Sticker("Angel_2", AngelInk, 0.05f,
+        return Sticker(AngelInk, 0.05f,
             (Shards(root, angles, lengths, 0.13f, false), Crystal),
             (Shards(root, angles, lengths, 0.13f, true), CrystalLight),
             (p => Polygon(p, gem) - 0.02f, Feather),
@@ -177,10 +197,10 @@ public static class MenuSprites
             (Halo(0.6f, 0.32f, 0.13f, 0.035f), Feather));
     }
 
-    static Sprite BlossomAngel()
+    static SpritePainter BlossomAngel()
     {
         // Blossom-pink butterfly wings dotted with gold on a white body.
-        return Sticker("Angel_3", AngelInk, 0.05f,
+        return Sticker(AngelInk, 0.05f,
             (p => Ellipse(Mirror(p), new Vector2(0.45f, 0.22f), new Vector2(0.42f, 0.3f), 28), Petal),
             (p => Ellipse(Mirror(p), new Vector2(0.32f, -0.3f), new Vector2(0.3f, 0.21f), -28), Petal),
             (p => Ellipse(Mirror(p), new Vector2(0.5f, 0.28f), new Vector2(0.2f, 0.13f), 28), new Color(1f, 0.78f, 0.92f)),
@@ -215,7 +235,7 @@ public static class MenuSprites
 
     static Func<Vector2, float> Horns(float y) => p => Taper(Mirror(p), new Vector2(0.1f, y), new Vector2(0.24f, y + 0.3f), 0.075f, 0.008f);
 
-    static Sprite BatDevil(string name, float size, float lift, Color membrane, Color bones, Color horns, Color body, Color? glow)
+    static SpritePainter BatDevil(float size, float lift, Color membrane, Color bones, Color horns, Color body, Color? glow)
     {
         var (m, b) = BatWing(size, lift);
         var layers = new List<(Func<Vector2, float>, Color)> { (m, membrane), (b, bones) };
@@ -223,23 +243,23 @@ public static class MenuSprites
         if (glow.HasValue) layers.Add((p => b(p) + 0.02f, glow.Value));
         layers.Add((Horns(0.2f + lift), horns));
         layers.Add((p => Circle(p, new Vector2(0, 0.04f + lift), 0.17f), body));
-        return Sticker(name, DevilInk, 0.05f, layers.ToArray());
+        return Sticker(DevilInk, 0.05f, layers.ToArray());
     }
 
-    static Sprite FlameDevil()
+    static SpritePainter FlameDevil()
     {
         // Violet flame tongues licking outwards, black horns and body.
         var root = new Vector2(0.1f, -0.04f);
         float[] angles = { 60, 32, 6, -20 };
         float[] lengths = { 0.66f, 0.84f, 0.75f, 0.53f };
-        return Sticker("Devil_2", DevilInk, 0.05f,
+        return Sticker(DevilInk, 0.05f,
             (Fan(root, angles, lengths, 0.16f, 0.0f), Violet),
             (Fan(root, angles, lengths.Select(l => l * 0.62f).ToArray(), 0.08f, 0.0f), VioletLight),
             (Horns(0.18f), BatBlack),
             (p => Circle(p, new Vector2(0, 0.02f), 0.17f), BatBlack));
     }
 
-    static Sprite BoneDevil()
+    static SpritePainter BoneDevil()
     {
         // Lava membranes on bone fingers, bone spikes on the wing tops.
         var (m, b) = BatWing(0.78f, -0.05f);
@@ -251,7 +271,7 @@ public static class MenuSprites
             return MathF.Min(Taper(q, top, top + Dir(80) * 0.26f, 0.05f, 0.004f),
                              Taper(q, Vector2.Lerp(root, top, 0.55f), Vector2.Lerp(root, top, 0.55f) + Dir(100) * 0.22f, 0.045f, 0.004f));
         };
-        return Sticker("Devil_3", DevilInk, 0.05f,
+        return Sticker(DevilInk, 0.05f,
             (m, Lava),
             (p => m(p) + 0.09f, LavaDark),
             (spikes, Bone),
@@ -301,7 +321,9 @@ public static class MenuSprites
     static float FlagTop(float x) => 0.74f + 0.07f * MathF.Sin((x + 0.5f) * 4.2f);
 
     /// <summary>A chequered flag waving from a pole with a gold knob.</summary>
-    public static Sprite StartFlag => Cached("StartFlag", () =>
+    public static Sprite StartFlag => Painted("StartFlag", PaintStartFlag);
+
+    static SpritePainter PaintStartFlag()
     {
         const float left = -0.46f, right = 0.86f, height = 0.72f;
         Func<Vector2, float> cloth = p =>
@@ -320,15 +342,17 @@ public static class MenuSprites
         };
         Func<Vector2, float> pole = p => Segment(p, new Vector2(-0.56f, -0.92f), new Vector2(-0.56f, 0.78f), 0.055f);
         Func<Vector2, float> knob = p => Circle(p, new Vector2(-0.56f, 0.82f), 0.1f);
-        return Sticker("StartFlag", Ink, 0.05f,
+        return Sticker(Ink, 0.05f,
             (pole, Color.FromBytes(0x8A, 0x8F, 0xA8)),
             (cloth, Color.white),
             (black, Ink),
             (knob, Gold));
-    });
+    }
 
     /// <summary>A white hand pointing up, as on a touch screen's hint.</summary>
-    public static Sprite Hand => Cached("Hand", () => Sticker("Hand", Ink, 0.06f,
+    public static Sprite Hand => Painted("Hand", PaintHand);
+
+    static SpritePainter PaintHand() => Sticker(Ink, 0.06f,
         (p => Box(p, new Vector2(0.08f, -0.34f), new Vector2(0.34f, 0.32f), 0.2f), Color.white),
         (p => Segment(p, new Vector2(-0.1f, -0.1f), new Vector2(-0.1f, 0.68f), 0.125f), Color.white),
         (p => Segment(p, new Vector2(0.11f, -0.06f), new Vector2(0.11f, 0.08f), 0.11f), Color.white),
@@ -337,5 +361,5 @@ public static class MenuSprites
         (p => Segment(p, new Vector2(-0.3f, -0.38f), new Vector2(-0.52f, -0.08f), 0.11f), Color.white),
         (p => Segment(p, new Vector2(0.0f, 0.08f), new Vector2(0.0f, -0.12f), 0.012f), new Color(0.78f, 0.8f, 0.88f)),
         (p => Segment(p, new Vector2(0.2f, 0.04f), new Vector2(0.2f, -0.14f), 0.012f), new Color(0.78f, 0.8f, 0.88f)),
-        (p => Box(p, new Vector2(0.08f, -0.78f), new Vector2(0.3f, 0.1f), 0.04f), Color.FromBytes(0x3C, 0xB8, 0xFF))));
+        (p => Box(p, new Vector2(0.08f, -0.78f), new Vector2(0.3f, 0.1f), 0.04f), Color.FromBytes(0x3C, 0xB8, 0xFF)));
 }

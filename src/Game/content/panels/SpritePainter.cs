@@ -35,6 +35,55 @@ internal sealed class SpritePainter
         return this;
     }
 
+    /// <summary>
+    /// Lays the shapes over each other in order on one outline that runs round all of them.
+    /// Each shape is measured once per pixel: the outline reuses the layers' distances.
+    /// </summary>
+    public SpritePainter Layers(Color outline, float width, IReadOnlyList<(Func<Vector2, float> shape, Color color)> layers)
+    {
+        // A coarse grid first: a layer whose distance at a cell's centre is well beyond the cell
+        // cannot reach into it, so most pixels measure only the one or two shapes near them.
+        const int Grid = 16;
+        int n = layers.Count;
+        float cellUnits = 2f / Grid;
+        float reach = 1.5f * cellUnits * 0.7072f + width + 2 * _pixel;
+        var near = new bool[n, Grid * Grid];
+        for (int i = 0; i < n; i++)
+            for (int gy = 0; gy < Grid; gy++)
+                for (int gx = 0; gx < Grid; gx++)
+                {
+                    var c = new Vector2((gx + 0.5f) * cellUnits - 1, (gy + 0.5f) * cellUnits - 1);
+                    near[i, gy * Grid + gx] = layers[i].shape(c) < reach;
+                }
+
+        var d = new float[n];
+        for (int y = 0; y < _size; y++)
+            for (int x = 0; x < _size; x++)
+            {
+                int cell = Math.Min(Grid - 1, y * Grid / _size) * Grid + Math.Min(Grid - 1, x * Grid / _size);
+                var p = new Vector2((x + 0.5f) / _size * 2 - 1, (y + 0.5f) / _size * 2 - 1);
+                float nearest = float.MaxValue;
+                for (int i = 0; i < n; i++)
+                {
+                    d[i] = near[i, cell] ? layers[i].shape(p) : float.MaxValue;
+                    nearest = MathF.Min(nearest, d[i]);
+                }
+                if (nearest == float.MaxValue) continue;
+                float cov = Mathf.Clamp01(0.5f - (nearest - width) / _pixel);
+                if (cov <= 0) continue;
+                int k = y * _size + x;
+                var col = Over(_px[k], outline, cov);
+                for (int i = 0; i < n; i++)
+                {
+                    if (d[i] == float.MaxValue) continue;
+                    float ci = Mathf.Clamp01(0.5f - d[i] / _pixel);
+                    if (ci > 0) col = Over(col, layers[i].color, ci);
+                }
+                _px[k] = col;
+            }
+        return this;
+    }
+
     /// <summary>The shape grown by <paramref name="width"/>, for an outline under what is drawn next.</summary>
     public SpritePainter Outline(Func<Vector2, float> shape, Color color, float width) => Fill(p => shape(p) - width, color);
 
@@ -137,11 +186,11 @@ internal static class Shape
     public static float Ring(Vector2 p, Vector2 c, Vector2 r, float thickness) => MathF.Abs(Ellipse(p, c, r)) - thickness;
 
     /// <summary>A simple polygon (either winding).</summary>
-    public static float Polygon(Vector2 p, IReadOnlyList<Vector2> v)
+    public static float Polygon(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         bool inside = false;
-        for (int i = 0, j = v.Count - 1; i < v.Count; j = i, i++)
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
         {
             var e = v[j] - v[i]; var w = p - v[i];
             var b = w - e * Mathf.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
