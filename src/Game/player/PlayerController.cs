@@ -138,6 +138,15 @@ public partial class PlayerController : Behaviour
         if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
         InitPlayer();
         playerSpeed = PlayerSpeed._this;
+        // The cameras that follow the runner never sink into the ground it runs on.
+        var brain = Camera.main?.GetComponent<CameraBrain>();
+        if (brain != null && brain.obstacleLayers.value == 0)
+        {
+            brain.obstacleLayers = groundLayerMask;
+            // Over a staircase it rises rather than closing in on the character's back.
+            brain.obstacleMaxLift = 60f;
+            brain.obstacleLiftMargin = 12f;
+        }
     }
 
     static IMoveCloudSource? FindMoveCloudSource()
