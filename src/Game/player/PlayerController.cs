@@ -237,6 +237,7 @@ public partial class PlayerController : Behaviour
 
         TurnACornerUpdate();
         ChuFaXiaLuo();
+        FallOutCheck();
         LaneLimitAndMist();
         PoolProbe(dt);
 
@@ -382,11 +383,7 @@ public partial class PlayerController : Behaviour
     protected internal override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("GameOver"))
-        {
-            Tween.NewSequence().AppendInterval(1f).AppendCallback(OpenGameOverPanel);
-            Haptic(HapticTypes.Failure);
-        }
+        if (go.CompareTag("GameOver")) FallOut();
         if (go.CompareTag("angel")) Pickup(go, PlayerModel.FractionType.LittleAngelWings, playerModel.LittleAngelWings);
         if (go.CompareTag("d_angel")) Pickup(go, PlayerModel.FractionType.BigAngelWings, playerModel.BigAngelWings);
         if (go.CompareTag("devil")) Pickup(go, PlayerModel.FractionType.LittleDevilWings, playerModel.LittleDevilWings);
