@@ -60,4 +60,113 @@ public class FinishFaultTests
         w.H.Step(10);
         Assert.True(w.H.LogContains("Run lost: the lose panel opens."));
     }
+
+    // ---- the ascent and the sinking ----
+
+    static GameObject? Spawned(GameHarness h, string name)
+        => h.FindComponents<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name.Replace("(Clone)", "") == name && g.transform.parent == null);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finish_door_stop_spawns_the_beam_of_light_or_the_black_hole_at_its_place_and_scale(bool isA)
+    {
+        using var w = RunnerWorld.Create();
+        w.T.position = new Vector3(2f, 0f, 30f);
+        w.H.Step();
+        var P = w.T.position;
+        w.P.TerminalPointStop(isA);
+        w.H.Step(17);
+        Assert.Null(Spawned(w.H, FinishEffects.GodRay));
+        Assert.Null(Spawned(w.H, FinishEffects.Heidong));
+        w.H.Step(2); // the 0.3 s wait is over
+        var other = Spawned(w.H, isA ? FinishEffects.Heidong : FinishEffects.GodRay);
+        Assert.Null(other);
+        if (isA)
+        {
+            var ray = Spawned(w.H, FinishEffects.GodRay)!;
+            Assert.NotNull(ray);
+            Near(P + new Vector3(0, -3.35f, 0), ray.transform.position);
+            Assert.True(Quat.Angle(Quat.Euler(90, 0, 0), ray.transform.rotation) < 0.5f);
+            // Turned as it is spawned, the beam stands upright from under the road into the sky.
+            var beam = ray.transform.Find("Beam")!;
+            Assert.True(V3.Angle(beam.up, Vector3.UnitY) < 0.5f);
+            var pool = beam.Find("Pool")!;
+            Assert.InRange(pool.position.Y - P.Y, 0f, 0.1f);
+            var core = beam.Find("Core")!.gameObject.GetComponent<MeshRenderer>()!;
+            Assert.True(core.mesh!.boundsMax.Y > 40f);
+            Assert.True(beam.Find("Motes")!.gameObject.GetComponent<ParticleSystem>()!.isPlaying);
+            w.H.Step(30);
+            Assert.Equal(1f, pool.localScale.X, 3); // grown to full width
+        }
+        else
+        {
+            var hole = Spawned(w.H, FinishEffects.Heidong)!;
+            Assert.NotNull(hole);
+            Near(P + new Vector3(0, 0.1f, 0), hole.transform.position);
+            Assert.True(Quat.Angle(Quaternion.Identity, hole.transform.rotation) < 0.5f);
+            Assert.InRange(hole.transform.localScale.X, 0f, 0.3f); // grows from nothing
+            var swirl = hole.transform.Find("Swirl")!;
+            var turn = swirl.localEulerAngles.Y;
+            w.H.Step(24);
+            Near(new Vector3(3.4f), hole.transform.localScale);
+            Assert.NotEqual(turn, swirl.localEulerAngles.Y, 1); // the swirl turns
+            Assert.True(swirl.Find("Embers")!.gameObject.GetComponent<ParticleSystem>()!.isPlaying);
+        }
+        Assert.False(w.H.LogContains("God_ray", LogLevel.Error));
+        Assert.False(w.H.LogContains("heidong", LogLevel.Error));
+    }
+
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f)
+        => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    // ---- the camera and the scenery ----
+
+    [Theory]
+    [InlineData(PreviewFinish.SceneName, 1)]
+    [InlineData(PreviewFinish.HellSceneName, 1)]
+    [InlineData(PreviewFinish.HellSceneName, 7)]
+    [InlineData(PreviewFinish.ForkSceneName, 1)]
+    [InlineData(PreviewFinish.ForkHellSceneName, 1)]
+    public void The_camera_never_enters_solid_scenery_over_a_whole_finish(string scene, int seed)
+    {
+        using var h = GameHarness.Boot(scene, seed);
+        var brain = h.FindComponent<CameraBrain>()!;
+        var cam = brain.gameObject.GetComponent<Camera>()!;
+        var player = h.FindComponent<PlayerController>()!;
+        float pulled = 0f;
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            h.Step();
+            var p = brain.transform.position;
+            foreach (var c in Physics.OverlapSphere(p, cam.nearClipPlane, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+                Assert.True(c is CharacterController, $"step {h.Frame}: the camera at {p} is inside '{c.gameObject.name}' ({player.playerMoveState})");
+            pulled = MathF.Max(pulled, brain.obstacleLift + brain.obstaclePull);
+        }
+        Assert.NotEqual(PlayerMoveState.正常路面移动, player.playerMoveState); // the run got to its end
+        if (scene == PreviewFinish.HellSceneName) Assert.True(pulled > 1f, "the descent is where the camera has to keep out of the steps");
+    }
+
+    // ---- the hell staircase and the lava ----
+
+    [Fact]
+    public void The_hell_staircase_never_sinks_into_the_lava()
+    {
+        using var h = GameHarness.Boot(PreviewFinish.HellSceneName);
+        var stairs = h.FindComponent<TerminalPoint>()!;
+        var lava = stairs.transform.parent!.Find("Hell")!.Find("Lava")!.gameObject.GetComponent<MeshRenderer>()!;
+        float lavaTop = lava.transform.position.Y + 0.5f * lava.transform.lossyScale.Y;
+        Assert.Equal(stairs.transform.position.Y + FinishTemplate.LavaTop, lavaTop, 3);
+        var boxes = stairs.stepsArray.Select(s => s.gameObject.GetComponent<BoxCollider>()!).ToList();
+        float lowest = float.PositiveInfinity;
+        bool collapsed = false;
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            h.Step();
+            foreach (var b in boxes) lowest = MathF.Min(lowest, b.transform.position.Y + b.center.Y - 0.5f * b.size.Y);
+            collapsed |= stairs.stepsArray[^1].transform.position.Y < stairs.transform.position.Y - 20f;
+        }
+        Assert.True(collapsed, "the staircase sank to the bottom");
+        Assert.True(lowest > lavaTop + 1f, $"lowest step bottom {lowest}, lava at {lavaTop}");
+    }
 }
