@@ -60,7 +60,7 @@ public static class FinishEffects
 
         // A pool of light on the road at the character's feet.
         var pool = TrackParts.Visual(up.transform, "Pool", TrackMesh.Shared("godray-pool", () => Disc("God Ray Pool", 0f, 2.6f, new Color(1, 1, 1, 0.9f), new Color(1, 1, 1, 0f), 32)),
-            new Vector3(0, BeamFeet + 0.04f, 0), Shade("God Ray Pool", new Color(1f, 0.75f, 0.15f, 0.55f)));
+            new Vector3(0, BeamFeet + 0.04f, 0), Glow("God Ray Pool", new Color(1f, 0.8f, 0.35f, 0.5f)));
         TrackParts.Visual(pool.transform, "Ring", TrackMesh.Shared("godray-ring", () => Ring("God Ray Ring", 1.7f, 2.1f, 0.95f, 40)), new Vector3(0, 0.01f, 0), Glow("God Ray Ring", gold with { a = 0.8f }));
 
         // Motes of light rising with the soul.
