@@ -55,7 +55,7 @@ public sealed class CameraBrain : Behaviour
     public List<CameraCustomBlend> customBlends = new();
     public bool applyFieldOfView = true;
     /// <summary>Solid colliders on these layers keep the camera out: when one comes between the live
-    /// camera's target and the camera, the camera pulls in toward the target along that line. None by default.</summary>
+    /// camera's target and the camera, the camera swings up over it or pulls in toward the target. None by default.</summary>
     public LayerMask obstacleLayers;
     /// <summary>Room kept between the camera and an obstacle; the near clip plane must fit in it.</summary>
     public float obstacleRadius = 0.4f;
