@@ -20,11 +20,11 @@ public sealed class TrialTrack
     /// <summary>The wings of the trial by side: true for the angel's.</summary>
     public static readonly List<(GameObject Wing, bool Angel)> Wings = new();
 
-    public static GameHarness Boot(AutoPlayMode mode, int startScore = 50, Action<Transform>? more = null)
+    public static GameHarness Boot(AutoPlayMode mode, int startScore = 50, Action<Transform>? more = null, string finish = FinishTemplate.Name)
     {
         var h = GameHarness.Boot(PlayRig.PlaySceneName);
         string name = "Trial Track " + Interlocked.Increment(ref _scenes);
-        h.Runtime.Scenes.Register(name, scene => Build(scene, more));
+        h.Runtime.Scenes.Register(name, scene => Build(scene, more, finish));
         h.Runtime.MakeCurrent();
         h.Runtime.Scenes.LoadSceneNow(name);
         h.Step();
@@ -42,7 +42,7 @@ public sealed class TrialTrack
         return go;
     }
 
-    static void Build(Scene scene, Action<Transform>? more)
+    static void Build(Scene scene, Action<Transform>? more, string finish)
     {
         var rig = PlayRig.Build(scene);
         var back = Quat.Euler(0, 180, 0);
@@ -76,8 +76,8 @@ public sealed class TrialTrack
         Place(root, ResourcesType.ElseFolder, RoleTemplates.Goddess, new Vector3(0, 0, -72f));
         more?.Invoke(root);
 
-        var end = Place(root, ResourcesType.ElseFolder, FinishTemplate.Name, new Vector3(0, 0, FinishZ), 0f);
-        end.name = FinishTemplate.Name;
+        var end = Place(root, ResourcesType.ElseFolder, finish, new Vector3(0, 0, FinishZ), 0f);
+        end.name = finish;
         var controller = end.transform.Find(FinishTemplate.EndChild)?.gameObject.GetComponent<TerminalPointBase>();
         var wingBase = new GameObject("终点翅膀放这里", root).transform;
         FinishWings.Create(GameFiles.ReadEndGameData(), ModelManager.GetModel<GameDataModel>().angelAndDevilData.selectItemIndex, wingBase, end.transform);
@@ -142,6 +142,18 @@ public class AutoPlayTests
         Assert.True(h.LogContains("INTERSTITIAL Level_Next"));
         Assert.False(h.LogContains("REWARDED"));
         Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 10));
+    }
+
+    [Theory]
+    [InlineData(AutoPlayMode.Angel, 100, "heaven")]
+    [InlineData(AutoPlayMode.Devil, 0, "hell")]
+    public void A_perfect_score_at_the_fork_runs_through_every_door_and_stops_at_the_road_end(AutoPlayMode mode, int start, string side)
+    {
+        using var h = TrialTrack.Boot(mode, start, finish: FinishTemplate.ForkName);
+        Assert.True(h.StepUntil(() => Runs(h).Count > 0, 60 * 60), "no run ended");
+        var run = Runs(h)[0];
+        Assert.Equal(("win", side, start.ToString()), (run.Groups["result"].Value, run.Groups["side"].Value, run.Groups["score"].Value));
+        Assert.Equal(5, ModelManager.GetModel<GameDataModel>().CoinCountMultiple);
     }
 
     [Fact]
