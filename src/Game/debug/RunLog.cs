@@ -43,7 +43,9 @@ public static class RunLog
         var game = ModelManager.GetModel<GameDataModel>();
         int score = ModelManager.GetModel<PlayerModel>().GetFraction;
         double seconds = Time.timeAsDouble - (_runStart ?? _sceneStart);
-        var line = Format(game.GetSceneName, game.playerRoleModel.GetRoleDtat._ID, score, won, seconds);
+        // The file actually built: the builder plays the next readable one in place of a bad file.
+        var level = GameObject.FindObjectOfType<MainGameSceneScript>()?.gsdManager?.levelName ?? game.GetSceneName;
+        var line = Format(level, game.playerRoleModel.GetRoleDtat._ID, score, won, seconds);
         Log.Info(line);
         return line;
     }
