@@ -17,6 +17,8 @@ public sealed class SlotMachinePanel : UIBase
     public const string AdPlacement = "REWARDED SlotMachine";
     public const string LightsPath = "SlotMachineBase/Base/lighting Base";
     public const string LightsBool = "SlotMachine_FlashOfLight";
+    public const string IdleHint = "PULL THE LEVER!";
+    public const string SpinningHint = "GOOD LUCK!";
 
     public bool isRandomSameReward = true;
     public List<RewardItemData> rewardItemDatas = new();
@@ -93,6 +95,7 @@ public sealed class SlotMachinePanel : UIBase
         showRewardBase.SetActive(false);
         showCoinCountText.text = "";
         idleHint?.SetActive(true);
+        if (idleHint?.GetComponent<Text>() is { } hint) hint.text = IdleHint;
         StopAllCoroutines();
         for (int i = 0; i < rollerItems.Count; i++) rollerItems[i].Init(rewardItemDatas, i);
         // Re-initialising the reels ends any spin, which then never reports back: its lock goes with it.
@@ -124,6 +127,7 @@ public sealed class SlotMachinePanel : UIBase
         SlotMachine_FlashOfLight = !SlotMachine_FlashOfLight;
         _leverImage.sprite = pullDownSprite;
         SpinLook(pressed: true);
+        if (idleHint != null && idleHint.activeSelf && idleHint.GetComponent<Text>() is { } hint) hint.text = SpinningHint;
         StartCoroutine(PullRodDownWait());
 
         rewardItemIndex = new int[rollerItems.Count];

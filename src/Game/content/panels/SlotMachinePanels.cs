@@ -32,7 +32,6 @@ public static class SlotMachinePanels
     };
 
     public const float CellSize = 150f;
-    public const string IdleHint = "PULL THE LEVER!";
 
     [ContentRegistrar(Order = 50)]
     static void Register(Runtime rt) => rt.Assets.Register("UI/Panel/" + PanelName.SlotMachinePanel, Build);
@@ -104,8 +103,9 @@ public static class SlotMachinePanels
         count.horizontalOverflow = HorizontalWrapMode.Overflow;
         count.WithShadow(new Color(0, 0, 0, 0.12f), new Vector2(0, -4));
         panel.showCoinCountText = count;
-        var hint = Ui.Text("Hint", screen.transform, IdleHint, 56, Violet, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(520, 120)).NoHit();
-        hint.rectTransform.Stretch(20, 0, 20, 0);
+        var hint = Ui.Text("Hint", screen.transform, SlotMachinePanel.IdleHint, 54, Violet, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(520, 120)).NoHit();
+        hint.rectTransform.Stretch(10, 0, 10, 0);
+        hint.horizontalOverflow = HorizontalWrapMode.Overflow;
         panel.idleHint = hint.gameObject;
         for (int i = 0; i < 2; i++)
             panel.coinFX[i] = CoinShower(i == 0 ? "Angel Coin FX" : "Devil Coin FX", screen.transform, i == 0 ? CoinPanel.AngelCoinTint : CoinPanel.DevilCoinTint);
@@ -138,7 +138,7 @@ public static class SlotMachinePanels
         // The cells above and below the line sit back in the shadow of the drum.
         foreach (var y in new[] { 1f, -1f })
         {
-            var shade = Ui.Image("Shade", reel.transform, new Color(0.17f, 0.1f, 0.23f, 0.28f), UiSprites.RoundedRect(24)).NoHit();
+            var shade = Ui.Image("Shade", reel.transform, new Color(0.17f, 0.1f, 0.23f, 0.16f), UiSprites.RoundedRect(24)).NoHit();
             shade.rectTransform.At(0, y * CellSize, 216, CellSize);
         }
         var r = reel.gameObject.AddComponent<RollerItem>();
@@ -249,9 +249,10 @@ public static class SlotMachinePanels
     /// <summary>Two columns of rows "symbol symbol symbol = value coin"; the panel copies the first row for every item.</summary>
     static void BuildPayTable(Transform body, SlotMachinePanel panel)
     {
-        var table = Ui.Image("Pay Table", body, Ink.WithAlpha(0.55f), UiSprites.RoundedRect(36)).NoHit();
+        var table = Ui.Image("Pay Table", body, Cream, UiSprites.RoundedRect(36)).NoHit();
         table.rectTransform.At(0, -470, 800, 300);
-        var head = Ui.Text("Heading", table.transform, "PAYS", 40, Gold, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(300, 50)).NoHit();
+        table.WithOutline(Gold, 6);
+        var head = Ui.Text("Heading", table.transform, "PAYS", 40, Cherry, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(300, 50)).NoHit();
         head.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 50), new Vector2(0.5f, 0.5f));
         var rows = Ui.Node("ShowRewardItemBase", table.transform).At(0, -22, 780, 250);
         var grid = rows.gameObject.AddComponent<GridLayoutGroup>();
@@ -265,15 +266,14 @@ public static class SlotMachinePanels
         for (int k = 0; k < 3; k++)
         {
             var sym = Ui.Image("Symbol " + k, row.transform, Color.white).NoHit();
-            sym.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14 + k * 66, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+            sym.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12 + k * 55, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
             sym.preserveAspect = true;
         }
-        var value = Ui.Text("Value", row.transform, "= 0", 44, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(120, 70)).NoHit();
-        value.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(218, 0), new Vector2(110, 70), new Vector2(0, 0.5f));
+        var value = Ui.Text("Value", row.transform, "= 0", 42, Ink, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(120, 70)).NoHit();
+        value.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(130, 70), new Vector2(0, 0.5f));
         value.horizontalOverflow = HorizontalWrapMode.Overflow;
-        value.WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -3));
         var coin = Ui.Image("Coin", row.transform, Color.white, UiSprites.Icon("coin")).NoHit();
-        coin.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(54, 54), new Vector2(1, 0.5f));
+        coin.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(50, 50), new Vector2(1, 0.5f));
         panel.ShowRewardItem = row.gameObject;
     }
 

@@ -117,14 +117,18 @@ internal static class SlotMachineSymbols
                 };
             }
             case Horns:
+            {
+                // A grinning devil's head with two horns curling up and out.
+                float HornPair(Vector2 p, float w) => MathF.Min(Horn(p, new Vector2(-0.95f, 0.1f), 0.62f, -10f, 62f, w),
+                    Horn(new Vector2(-p.X, p.Y), new Vector2(-0.95f, 0.1f), 0.62f, -10f, 62f, w));
                 return new[]
                 {
-                    L(p => Box(p, new Vector2(0, -0.5f), new Vector2(0.62f, 0.16f), 0.14f), 120, 20, 30),
-                    L(p => MathF.Min(Horn(p, new Vector2(-0.05f, -0.45f), 0.62f, 185f, 95f, 0.28f),
-                        Horn(new Vector2(-p.X, p.Y), new Vector2(-0.05f, -0.45f), 0.62f, 185f, 95f, 0.28f)), 230, 45, 45),
-                    L(p => MathF.Min(Horn(p, new Vector2(-0.05f, -0.45f), 0.5f, 180f, 120f, 0.08f),
-                        Horn(new Vector2(-p.X, p.Y), new Vector2(-0.05f, -0.45f), 0.5f, 180f, 120f, 0.08f)), 255, 130, 110),
+                    L(p => HornPair(p, 0.2f), 255, 236, 220),
+                    L(p => Circle(p, new Vector2(0, -0.22f), 0.6f), 225, 40, 45),
+                    L(p => MathF.Min(Ellipse(p, new Vector2(-0.22f, -0.08f), new Vector2(0.1f, 0.13f)), Ellipse(p, new Vector2(0.22f, -0.08f), new Vector2(0.1f, 0.13f))), 255, 230, 90),
+                    L(p => MathF.Max(MathF.Abs(Circle(p, new Vector2(0, -0.2f), 0.36f)) - 0.05f, p.Y + 0.36f), 90, 10, 20),
                 };
+            }
             case Wing:
             {
                 var shoulder = new Vector2(0.5f, -0.35f);

@@ -10,8 +10,8 @@ namespace AfterlifeRun.Content;
 public static class PreviewMarkers
 {
     public const string SceneName = "Preview Markers";
-    public const float FlagZ = 34f;
-    public const float ArcadeZ = 90f;
+    public const float FlagZ = 50f;
+    public const float ArcadeZ = 110f;
 
     [ContentRegistrar(Order = 10)]
     static void Register(Runtime rt) => rt.Scenes.Register(SceneName, scene => Build(scene));

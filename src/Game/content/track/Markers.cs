@@ -7,7 +7,7 @@ namespace AfterlifeRun.Content;
 /// The flag and the slot-machine arch of the "ElseFolder" folder. Both have their origin at the
 /// middle of the road's top and face the runner coming along +z; their trigger volumes span the
 /// road. The flag stands beside the right kerb and rises on the animator bool "UpFlag"; its
-/// volume lies a second's run before the pole (a glowing line on the road), so the runner sees
+/// volume lies two seconds' run before the pole (a glowing line on the road), so the runner sees
 /// the flag go up while running to it. The arch is a slot machine over the road whose reels keep
 /// turning to catch the eye.
 /// </summary>
@@ -22,8 +22,12 @@ public static class Markers
     public const float FlagDownY = 1.3f;
     public const float FlagUpY = 6.2f;
     public const int ClothSegments = 4;
-    /// <summary>How far before the pole the flag's volume lies: about a second at the run speed.</summary>
-    public const float FlagTriggerLead = 12f;
+    /// <summary>
+    /// How far before the pole the flag's volume lies: two seconds at the run speed, so the flag
+    /// rises while it is still well ahead of the follow camera (a pole beside the road leaves a
+    /// portrait view once it is less than about twenty units in front of the camera).
+    /// </summary>
+    public const float FlagTriggerLead = 24f;
     const float SegmentWidth = 0.65f;
     const float ClothHeight = 1.5f;
 
@@ -172,7 +176,7 @@ public static class Markers
         for (int i = 0; i < 3; i++)
         {
             var go = new GameObject("Reel " + i, reels.transform);
-            go.transform.localPosition = new Vector3((i - 1) * 3.1f, reelY, -1.06f);
+            go.transform.localPosition = new Vector3((i - 1) * 3.1f, reelY, -1.14f);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.size = new Vector2(2.0f, 2.0f);
             reels.reels.Add(sr);
@@ -183,7 +187,7 @@ public static class Markers
         sign.transform.localPosition = new Vector3(0, HeadBottom + HeadHeight + 0.75f, -0.3f);
         var text = sign.AddComponent<TextMesh>();
         text.text = "LUCKY SPIN";
-        text.characterSize = 0.85f;
+        text.characterSize = 1.25f;
         text.color = Color.FromBytes(255, 214, 60);
         text.outlineColor = new Color(0.45f, 0.05f, 0.12f, 0.95f);
         text.outlineWidth = 0.07f;
