@@ -32,7 +32,8 @@ public static class Markers
     const float ClothHeight = 1.5f;
 
     /// <summary>Pillars of the arch, outside the kerbs on both sides.</summary>
-    public const float PillarX = TrackRoads.Width * 0.5f + TrackRoads.KerbWidth + 0.9f;
+    public const float PillarX = TrackRoads.Width * 0.5f + TrackRoads.KerbWidth + 1.2f;
+    public const float PillarBaseWidth = 2.1f;
     public const float HeadBottom = 5.6f, HeadHeight = 3.2f;
 
     [ContentRegistrar]
@@ -218,7 +219,7 @@ public static class Markers
         foreach (var sx in new[] { -1f, 1f })
         {
             float x = sx * PillarX;
-            b.Add(1, cube, new Vector3(x, 0.2f, 0), new Vector3(2.1f, 0.4f, 2.0f));
+            b.Add(1, cube, new Vector3(x, 0.2f, 0), new Vector3(PillarBaseWidth, 0.4f, 2.0f));
             b.Add(0, TrackMesh.TaperedBox(new Vector3(1.8f, 0, 1.7f), new Vector3(1.5f, 0, 1.5f), HeadBottom - 0.4f), new Vector3(x, 0.4f, 0), Vector3.One);
             // Gold bands and a coin slot on each cabinet's front.
             b.Add(1, cube, new Vector3(x, 1.6f, 0), new Vector3(1.75f, 0.18f, 1.62f));
