@@ -188,6 +188,28 @@ public class MarkerTests
     }
 
     [Fact]
+    public void A_level_file_places_its_flags_and_arches_in_their_containers()
+    {
+        var level = LevelKit.Level();
+        level.flagGames.Add(LevelKit.Pose(new Vector3(0, 0, 14)));
+        level.flagGames.Add(LevelKit.Pose(new Vector3(0, 0, 40)));
+        level.arcadeGames.Add(LevelKit.Pose(new Vector3(0, 0, 22), 0f, new Vector3(1.1f)));
+        using var h = LevelKit.Boot(("Markers", level));
+        var s = LevelKit.Play(h);
+        Assert.False(h.LogContains("ElseFolder/" + Markers.FlagName + "' is missing"));
+        Assert.False(h.LogContains("ElseFolder/" + Markers.ArcadeName + "' is missing"));
+        var flags = LevelKit.Container(s, "Flag");
+        Assert.Equal(new[] { Markers.FlagName, Markers.FlagName }, LevelKit.Names(flags));
+        LevelKit.Near(new Vector3(0, 0, 40), flags.GetChild(1).position);
+        Assert.NotNull(flags.GetChild(0).gameObject.GetComponent<TriggerFlagScript>()!.ani);
+        var arches = LevelKit.Container(s, "ArcadeGame");
+        Assert.Equal(new[] { Markers.ArcadeName }, LevelKit.Names(arches));
+        LevelKit.Near(new Vector3(0, 0, 22), arches.GetChild(0).position);
+        LevelKit.Near(new Vector3(1.1f), arches.GetChild(0).localScale);
+        Assert.NotNull(arches.GetChild(0).gameObject.GetComponent<SlotMachineTrigger>());
+    }
+
+    [Fact]
     public void The_level_builder_finds_both_markers_with_their_pieces()
     {
         using var h = GameHarness.Boot(DevScene.SceneName);
