@@ -44,7 +44,7 @@ public static class SlotMachinePanels
         panel.panelType = PanelType.Pop;
         var t = root.transform;
         var dim = Ui.Image("Dim", t, new Color(0.06f, 0.03f, 0.14f, 0.7f));
-        dim.rectTransform.Stretch(-400, -400, -400, -400);
+        dim.rectTransform.Stretch(-3000, -3000, -3000, -3000);   // covers a landscape window too
 
         foreach (var (symbol, type, chance, value) in Rewards)
             panel.rewardItemDatas.Add(new RewardItemData { rewardCoinType = type, rewardChance = chance, rewardVaiue = value, rewardSprite = SlotMachineSymbols.Symbol(symbol) });
@@ -90,6 +90,9 @@ public static class SlotMachinePanels
         var screen = Ui.Image("Win Screen", b, Cream, UiSprites.RoundedRect(36)).NoHit();
         screen.rectTransform.At(0, -90, 560, 124);
         screen.WithOutline(Gold, 6);
+        // The coin fountain first, so the coin and the amount stay on top of it.
+        for (int i = 0; i < 2; i++)
+            panel.coinFX[i] = CoinShower(i == 0 ? "Angel Coin FX" : "Devil Coin FX", screen.transform, i == 0 ? CoinPanel.AngelCoinTint : CoinPanel.DevilCoinTint);
         for (int i = 0; i < 2; i++)
         {
             var coin = Ui.Image(i == 0 ? "Angel Coin" : "Devil Coin", screen.transform, i == 0 ? CoinPanel.AngelCoinTint : CoinPanel.DevilCoinTint, UiSprites.Icon("coin")).NoHit();
@@ -107,8 +110,6 @@ public static class SlotMachinePanels
         hint.rectTransform.Stretch(10, 0, 10, 0);
         hint.horizontalOverflow = HorizontalWrapMode.Overflow;
         panel.idleHint = hint.gameObject;
-        for (int i = 0; i < 2; i++)
-            panel.coinFX[i] = CoinShower(i == 0 ? "Angel Coin FX" : "Devil Coin FX", screen.transform, i == 0 ? CoinPanel.AngelCoinTint : CoinPanel.DevilCoinTint);
 
         panel.spinButton = BuildSpinButton(b);
         panel.pullRodButton = BuildLever(machine.transform);
@@ -303,7 +304,7 @@ public static class SlotMachinePanels
 
     static GameObject CoinShower(string name, Transform parent, Color tint)
     {
-        var node = Ui.Node(name, parent).At(-150, 0, 10, 10);
+        var node = Ui.Node(name, parent).At(0, 10, 10, 10);
         for (int i = 0; i < 14; i++)
         {
             var c = Ui.Image("Coin " + i, node.transform, tint, UiSprites.Icon("coin")).NoHit();
@@ -331,7 +332,7 @@ public sealed class SlotCoinShower : Behaviour
         for (int i = 0; i < n; i++)
         {
             // A fan over the top, each coin a little different but the same every time.
-            float a = MathF.PI * (0.15f + 0.7f * i / Math.Max(1, n - 1));
+            float a = MathF.PI * (0.1f + 0.8f * i / Math.Max(1, n - 1));
             float speed = 900f + 500f * ((i * 37) % 10) / 10f;
             _velocity[i] = new Vector2(MathF.Cos(a) * speed, MathF.Sin(a) * speed);
             var coin = transform.GetChild(i);
