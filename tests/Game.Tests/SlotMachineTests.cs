@@ -178,6 +178,27 @@ public class SlotMachineTests
         Assert.True(p.SlotMachine_FlashOfLight);
     }
 
+    [Fact]
+    public void A_spin_cut_short_by_closing_leaves_the_lever_free_at_the_next_opening()
+    {
+        using var rig = new EndPanelRig(ads: false);
+        var p = Open();
+        Assert.True(rig.H.Click(Lever));
+        rig.H.StepSeconds(0.5f);
+        UIManager.Instance.CloseUI(PanelName.SlotMachinePanel);   // e.g. the run ended meanwhile
+        rig.H.StepSeconds(5f);
+        Assert.Null(p.getRewardData);
+
+        Open();
+        Assert.False(p.isButtonDown);
+        Assert.True(p.idleHint!.activeSelf);
+        Assert.False(p.showRewardBase.activeSelf);
+        Assert.True(rig.H.Click(Lever));
+        Assert.All(p.rollerItems, r => Assert.True(r.IsTurning));
+        UntilReward(rig.H, p);
+        Assert.NotNull(p.getRewardData);
+    }
+
     [Theory]
     [InlineData(RewardCoinType.AngelCoin, "<color=green>")]
     [InlineData(RewardCoinType.DevilCoin, "<color=red>")]
