@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -16,9 +17,16 @@ public sealed class RollerItem : Behaviour
     public int ID;
     public int index;
 
+    /// <summary>Drawn above the top cell while the strip scrolls up, so no gap opens (optional).</summary>
+    public Image? scrollItem;
+
     /// <summary>True from the start of a spin until the reel has reported where it stopped.</summary>
     public bool IsTurning { get; private set; }
     Coroutine? _turning;
+
+    // Each step the strip scrolls up by one cell over the step's wait: the cells start a cell low and slide home.
+    float _slide, _slideSeconds = 0.1f, _cellStep;
+    Vector2[]? _rest;
 
     public void Init(List<RewardItemData> rewardItemDatas, int _ID)
     {
@@ -30,6 +38,13 @@ public sealed class RollerItem : Behaviour
         index = n > 0 ? _ID * 5 % n : 0;
         for (int k = 0; k < 3; k++)
             showItem[k] = k < transform.childCount ? transform.GetChild(k).gameObject.GetComponent<Image>()! : null!;
+        if (_rest == null && showItem.All(i => i != null))
+        {
+            _rest = showItem.Select(i => i.rectTransform.anchoredPosition).ToArray();
+            _cellStep = _rest[0].Y - _rest[1].Y;
+        }
+        _slide = 0f;
+        PlaceCells();
         RefreshShowItem();
     }
 
@@ -47,6 +62,26 @@ public sealed class RollerItem : Behaviour
         Set(0, (index - 1 + n) % n);
         Set(1, index);
         Set(2, (index + 1) % n);
+        if (scrollItem != null) scrollItem.sprite = rewardItemDatas[((index - 2) % n + n) % n].rewardSprite;
+    }
+
+    protected override void Update()
+    {
+        if (_slide <= 0f) return;
+        _slide = MathF.Max(0f, _slide - Time.deltaTime / _slideSeconds);
+        PlaceCells();
+    }
+
+    void PlaceCells()
+    {
+        if (_rest == null) return;
+        var offset = new Vector2(0, -_cellStep * _slide);
+        for (int k = 0; k < 3; k++) showItem[k].rectTransform.anchoredPosition = _rest[k] + offset;
+        if (scrollItem != null)
+        {
+            scrollItem.rectTransform.anchoredPosition = _rest[0] + new Vector2(0, _cellStep) + offset;
+            scrollItem.enabled = _slide > 0f;
+        }
     }
 
     void Set(int cell, int item)
@@ -74,7 +109,7 @@ public sealed class RollerItem : Behaviour
         int t = SpinSteps;
         for (int i = 0; i < t; i++)
         {
-            Advance(n);
+            Advance(n, SpinWait(i));
             yield return new WaitForSeconds(SpinWait(i));
             Haptic();
         }
@@ -86,7 +121,7 @@ public sealed class RollerItem : Behaviour
                 EndRotation(moveIndex);
                 yield break;
             }
-            Advance(n);
+            Advance(n, 0.15f);
             yield return new WaitForSeconds(0.15f);
             Haptic();
         }
@@ -95,10 +130,13 @@ public sealed class RollerItem : Behaviour
         Log.Warning($"Reel {ID} found no item {moveIndex} to stop on.");
     }
 
-    void Advance(int n)
+    void Advance(int n, float wait)
     {
         index = (index + 1) % n;
         RefreshShowItem();
+        _slide = 1f;
+        _slideSeconds = MathF.Max(wait, 1f / 60f);
+        PlaceCells();
     }
 
     static void Haptic() => VibrateClassScript.instance?.Haptic(HapticTypes.LightImpact);

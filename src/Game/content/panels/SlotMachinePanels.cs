@@ -136,6 +136,11 @@ public static class SlotMachinePanels
             cell.rectTransform.At(0, (1 - k) * CellSize, CellSize - 16, CellSize - 16);
             cell.preserveAspect = true;
         }
+        var above = Ui.Image("Item Scroll", reel.transform, Color.white).NoHit();
+        above.rectTransform.At(0, 2 * CellSize, CellSize - 16, CellSize - 16);
+        above.preserveAspect = true;
+        above.enabled = false;
+        reel.gameObject.AddComponent<RectMask2D>();
         // The cells above and below the line sit back in the shadow of the drum.
         foreach (var y in new[] { 1f, -1f })
         {
@@ -144,6 +149,7 @@ public static class SlotMachinePanels
         }
         var r = reel.gameObject.AddComponent<RollerItem>();
         r.ID = id;
+        r.scrollItem = above;
         return r;
     }
 
