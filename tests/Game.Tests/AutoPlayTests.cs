@@ -157,6 +157,23 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void At_the_slot_machine_it_pulls_the_lever_declines_the_paid_prize_and_runs_on()
+    {
+        using var h = TrialTrack.Boot(AutoPlayMode.Angel, more: root =>
+        {
+            var arch = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, Markers.ArcadeName)!, root);
+            arch.transform.SetPositionAndRotation(new Vector3(0, 0, -6), Quat.Euler(0, 180, 0));
+        });
+        Assert.True(h.StepUntil(() => h.FindComponent<SlotMachinePanel>()?.gameObject.activeInHierarchy == true, 60 * 5), "the slot machine did not open");
+        var slot = h.FindComponent<SlotMachinePanel>()!;
+        Assert.True(h.StepUntil(() => slot.showRewardBase.activeInHierarchy, 60 * 15), "the lever was not pulled");
+        Assert.True(h.StepUntil(() => !slot.gameObject.activeInHierarchy, 60 * 10), "the offer was not declined");
+        Assert.False(h.LogContains(SlotMachinePanel.AdPlacement));
+        Assert.True(h.StepUntil(() => Runs(h).Count > 0, 60 * 60));
+        Assert.Equal("win", Runs(h)[0].Groups["result"].Value);
+    }
+
+    [Fact]
     public void A_lost_run_is_one_lose_line_and_the_player_tries_again()
     {
         using var h = GameHarness.Boot(RunnerTestTrack.SceneName);

@@ -232,6 +232,14 @@ public sealed class AutoPlayer : Behaviour
             Press(input, video ? gift.noThanksButton : gift.getADButton);
             return true;
         }
+        var slot = OpenPanel<SlotMachinePanel>();
+        if (slot != null)
+        {
+            // A spin costs nothing; collecting the prize costs a video, so it is declined.
+            if (slot.showRewardBase.activeInHierarchy) Press(input, slot.noThanksButton);
+            else if (!slot.isButtonDown) Press(input, slot.spinButton, cooldown: 1f);
+            return true;
+        }
         var god = OpenPanel<TriggerGodPanel>();
         if (god != null)
         {
