@@ -34,7 +34,7 @@ public sealed class AutoPlayer : Behaviour
     readonly Collider[] _seen = new Collider[512];
     readonly List<Sighting> _good = new(), _bad = new();
     float _cooldown;
-    string _scene = "";
+    Scene? _scene;
     bool? _angelSide;
     Vector3 _lastPos;
     float _stillFor, _fallingFor;
@@ -70,13 +70,13 @@ public sealed class AutoPlayer : Behaviour
     {
         var rt = Runtime.Require();
         var input = rt.Input;
-        if (rt.Scenes.ActiveSceneName != _scene)
+        if (rt.Scenes.ActiveSceneOrNull != _scene)
         {
-            _scene = rt.Scenes.ActiveSceneName;
+            // A new level, a retry or another scene: look again before acting.
+            _scene = rt.Scenes.ActiveSceneOrNull;
             _angelSide = null;
             _stillFor = _fallingFor = 0f;
             _cooldown = 0.3f;
-            _hand.Forget();
         }
         if (_hand.Busy(input)) return;
         if (_cooldown > 0f) { _cooldown -= Time.unscaledDeltaTime; return; }
@@ -132,9 +132,6 @@ public sealed class AutoPlayer : Behaviour
             input.QueuePointerUp(At);
             Down = false;
         }
-
-        /// <summary>A new scene: whatever was held was let go by the scene change.</summary>
-        public void Forget() { _releaseNext = false; }
     }
 
     /// <summary>Clicks a button where it shows, if a person could click it now; false when not.</summary>
