@@ -135,6 +135,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Windows_opened_back_to_back_all_open_because_the_display_connection_is_held()
+    {
+        // Closing a window used to drop the process's last X connection; the server then reset and
+        // refused the next window for a moment, and the run died in native code.
+        for (int i = 0; i < 4; i++)
+        {
+            using var rt = Boot(() => { });
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 200, Height = 300, Unthrottled = true });
+            Assert.Equal(1, rt.Time.frameCount);
+        }
+        if (OperatingSystem.IsLinux()) Assert.True(DisplayServer.Holding, "no display connection is held between windows");
+    }
+
+    [WindowFact]
     public void Height_fog_pass_tints_the_lower_half_and_a_missing_material_copies_the_image()
     {
         var shots = new Dictionary<bool, string>();
