@@ -29,6 +29,8 @@ public sealed class PreferenceStore
     public bool SaveFailing { get; private set; }
     /// <summary>What the load did not keep, or null when the file read cleanly (or was absent).</summary>
     public string? LoadProblem { get; private set; }
+    /// <summary>Save attempts that failed since the store was made.</summary>
+    public int FailedSaves { get; private set; }
 
     public PreferenceStore(string? filePath)
     {
@@ -100,6 +102,7 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             // Said once; then retried at growing intervals instead of every step.
+            FailedSaves++;
             if (!SaveFailing) Log.Error($"Preferences could not be saved to '{FilePath}' ({e.Message}); the game keeps them and tries again.");
             SaveFailing = true;
             _retrySteps = _retrySteps == 0 ? FirstRetrySteps : Math.Min(MaxRetrySteps, _retrySteps * 2);
@@ -180,15 +183,15 @@ public sealed class PreferenceStore
             var seenSections = new HashSet<string>(StringComparer.Ordinal);
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                int which = Array.FindIndex(Sections, s => s.name == section.Name);
+                if (!TryName(section, out var sectionName)) { dropped.Add("a section whose name is not valid text"); continue; }
+                int which = Array.FindIndex(Sections, s => s.name == sectionName);
                 if (which < 0) continue; // "version" and anything a later game adds
                 if (!seenSections.Add(section.Name)) dropped.Add($"a second \"{section.Name}\" section (merged, later values win)");
                 if (section.Value.ValueKind != JsonValueKind.Object) { dropped.Add($"\"{section.Name}\" is not a set of values"); continue; }
                 var kind = Sections[which].kind;
                 foreach (var p in section.Value.EnumerateObject())
                 {
-                    string key = p.Name;
-                    if (!Text.IsClean(key)) { dropped.Add($"a key that is not valid text in \"{section.Name}\""); continue; }
+                    if (!TryName(p, out var key) || !Text.IsClean(key)) { dropped.Add($"a key that is not valid text in \"{section.Name}\""); continue; }
                     if (!TryRead(p.Value, kind, out var v, out var why)) { dropped.Add($"{section.Name}.{key} ({why})"); continue; }
                     if (_values.ContainsKey(key)) dropped.Add($"{section.Name}.{key} (set twice; the later value is kept)");
                     _values[key] = v;
@@ -196,6 +199,13 @@ public sealed class PreferenceStore
             }
         }
         return null;
+    }
+
+    /// <summary>A property's name; false when its bytes are not valid UTF-8 (the parser checks names lazily).</summary>
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
     }
 
     static bool TryRead(JsonElement e, Kind kind, out Value v, out string why)
