@@ -92,7 +92,7 @@ public class BuildDataModel : ModelBase
                 {
                     if (!recorded)
                     {
-                        Log.Warning($"Build file '{path}' was not recorded in the preferences; it reads cleanly, so it is kept with its bought steps.");
+                        Log.Info($"Build file '{path}' was not recorded in the preferences; it reads cleanly, so it is kept with its bought steps.");
                         CopyState = 1;
                     }
                     return data;
