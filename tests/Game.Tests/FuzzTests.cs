@@ -18,8 +18,9 @@ public class FuzzTests
     readonly ITestOutputHelper _out;
     public FuzzTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>The seed of the run; a failure prints the seed of the failing case (run with CsCheck_Seed=... to replay it).</summary>
-    const string Seed = "0000000000a8";
+    /// <summary>The cases are drawn from this stream, case i from seed i: the same cases every run.</summary>
+    const uint Stream = 1313;
+    const int CasesPerFile = 100;
 
     public enum Harm { Truncate, FlipBytes, WrongType, DuplicateKey, HugeNumber, NonFinite, DeepNesting, Empty, InvalidUtf8, Directory, Bom }
 
@@ -248,7 +249,26 @@ public class FuzzTests
     [Fact]
     public void Every_file_the_game_reads_survives_hundreds_of_damages()
     {
-        _out.WriteLine($"fuzz seed {Seed}; files: {string.Join(", ", Files)}");
-        Damages.Sample(Check, writeLine: _out.WriteLine, seed: Seed, iter: 100 * Files.Length, threads: 1);
+        _out.WriteLine($"files: {string.Join(", ", Files)}");
+        if (Environment.GetEnvironmentVariable("CsCheck_Seed") is { Length: > 0 } replay)
+        {
+            Damages.Sample(Check, writeLine: _out.WriteLine, seed: replay, iter: 1, threads: 1);
+            return;
+        }
+        for (ulong i = 0; i < (ulong)(CasesPerFile * Files.Length); i++)
+        {
+            var pcg = new PCG(Stream, i);
+            string seed = pcg.ToString();
+            var damage = Damages.Generate(pcg, null!, out _);
+            try { Check(damage); }
+            catch (Exception first)
+            {
+                // From the failing case CsCheck looks for smaller damages that still fail and throws
+                // with the smallest one and its seed (replay with CsCheck_Seed=<seed>).
+                _out.WriteLine($"case {i} failed: {damage} (seed {seed}): {first.Message}; shrinking");
+                Damages.Sample(Check, writeLine: _out.WriteLine, seed: seed, iter: 2000, time: 10, threads: 1);
+                throw new Xunit.Sdk.XunitException($"case {i}, seed {seed}: {damage}\n{first}");
+            }
+        }
     }
 }

@@ -88,8 +88,15 @@ public class BuildDataModel : ModelBase
                     return null;
                 }
                 text = File.ReadAllText(path);
-                if (GameJson.TryParse<BuildSceneData>(text, path, out var data, out error))
+                if (GameJson.TryParse<BuildSceneData>(text, path, out var data, out error, out int repaired))
                 {
+                    if (repaired > 0)
+                    {
+                        // Defaults stood in for empty entries: keep the file as it was, and a clean copy in its place.
+                        string copy = AtomicFile.KeepCopy(path);
+                        Log.Warning($"Build file '{path}' was repaired; the file as it was is kept as '{copy}'.");
+                        WriteCopy(GameJson.Serialize(data, indented: false));
+                    }
                     if (!recorded)
                     {
                         Log.Info($"Build file '{path}' was not recorded in the preferences; it reads cleanly, so it is kept with its bought steps.");

@@ -46,6 +46,12 @@ public sealed class ServiceSettings
         try
         {
             var s = JsonSerializer.Deserialize<ServiceSettings>(File.ReadAllText(path), Json) ?? throw new JsonException("empty");
+            // A null where text belongs reads as the default rather than reaching the ad provider.
+            var defaults = new ServiceSettings();
+            s.bannerId ??= defaults.bannerId;
+            s.interstitialId ??= defaults.interstitialId;
+            s.rewardVideoId ??= defaults.rewardVideoId;
+            s.adNetworkName ??= defaults.adNetworkName;
             s.adFill = Mathf.Clamp01(s.adFill);
             s.adLoadSeconds = MathF.Max(0f, s.adLoadSeconds);
             s.rewardedSeconds = MathF.Max(0f, s.rewardedSeconds);
