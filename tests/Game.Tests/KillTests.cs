@@ -96,4 +96,56 @@ public class KillTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [MountFact]
+    public void On_a_full_disk_saves_fail_once_in_the_log_and_the_game_still_stops_cleanly()
+    {
+        var mount = Path.Combine(Path.GetTempPath(), "afterlife-full-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(mount);
+        try
+        {
+            // A private mount of a tiny disk, almost filled before the game starts, gone with the process.
+            const string script = """
+                set -e
+                mount -t tmpfs -o size=256k none "$1"
+                head -c $((252*1024)) /dev/zero > "$1/fill"
+                set +e
+                dotnet "$2" --headless --frames 900 --data-dir "$1/data"
+                echo "EXIT=$?"
+                ls -a "$1/data" "$1/data/ConfigFolder"
+                """;
+            var psi = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-rm", "sh", "-c", script, "sh", mount, Path.Combine(AppContext.BaseDirectory, "Game.dll") }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            string output = stdout.Result + stderr.Result;
+            _out.WriteLine(output);
+            Assert.Contains("EXIT=0", output);
+            Assert.Contains("Afterlife Run stopped cleanly", output);
+            Assert.Contains("No space left on device", output);
+            Assert.True(System.Text.RegularExpressions.Regex.Matches(output, "Preferences could not be saved").Count <= 1, "a failing save was logged more than once");
+            var listing = stdout.Result[stdout.Result.IndexOf("EXIT=", StringComparison.Ordinal)..];
+            Assert.Contains("Logging to the console only", output);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(output, "Logging to the console only"));
+            Assert.DoesNotContain(AtomicFile.TempMark, listing);
+        }
+        finally { try { Directory.Delete(mount, true); } catch (IOException) { } }
+    }
+}
+
+/// <summary>A fact that needs a private mount namespace (Linux, unshare); skipped with the reason elsewhere.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) { Skip = "A private tiny disk needs Linux mount namespaces."; return; }
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", "-rm true") { RedirectStandardError = true });
+            if (p == null || !p.WaitForExit(5000) || p.ExitCode != 0) Skip = "unshare -rm is not allowed here: no private mount for a full disk.";
+        }
+        catch (System.ComponentModel.Win32Exception) { Skip = "unshare is not installed: no private mount for a full disk."; }
+    }
 }
