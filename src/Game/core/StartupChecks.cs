@@ -73,7 +73,6 @@ public static class StartupChecks
             s.Width = Math.Max(64, (int)(width * k));
             s.Height = Math.Max(64, (int)(height * k));
             s.Notes.Add($"--size {width}x{height} is larger than the screen ({sw}x{sh}); the window opens at {s.Width}x{s.Height}.");
-            Console.Error.WriteLine(s.Notes[^1]);
         }
         if (window && screenshot != null && CheckScreenshot(screenshot) is { } shotProblem)
         {
