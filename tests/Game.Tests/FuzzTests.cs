@@ -20,7 +20,8 @@ public class FuzzTests
 
     /// <summary>The cases are drawn from this stream, case i from seed i: the same cases every run.</summary>
     const uint Stream = 1313;
-    const int CasesPerFile = 100;
+    /// <summary>Shared by the files (each case picks one): about a hundred each today; more files share them when the level files are packaged.</summary>
+    const int Cases = 600;
 
     public enum Harm { Truncate, FlipBytes, WrongType, DuplicateKey, HugeNumber, NonFinite, DeepNesting, Empty, InvalidUtf8, Directory, Bom }
 
@@ -255,7 +256,7 @@ public class FuzzTests
             Damages.Sample(Check, writeLine: _out.WriteLine, seed: replay, iter: 1, threads: 1);
             return;
         }
-        for (ulong i = 0; i < (ulong)(CasesPerFile * Files.Length); i++)
+        for (ulong i = 0; i < (ulong)Cases; i++)
         {
             var pcg = new PCG(Stream, i);
             string seed = pcg.ToString();
