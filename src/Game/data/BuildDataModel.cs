@@ -76,6 +76,7 @@ public class BuildDataModel : ModelBase
     static BuildSceneData? ReadCopy(bool recorded)
     {
         string path = CopyPath;
+        AtomicFile.CleanTemporaries(path); // only a write cut short leaves one; the copy itself is whole
         string? text = null, error;
         try
         {

@@ -34,6 +34,7 @@ public sealed class ServiceSettings
     public static ServiceSettings Load()
     {
         var path = Path.Combine(Application.persistentDataPath, FileName);
+        AtomicFile.CleanTemporaries(path);
         if (Directory.Exists(path))
             Log.Error($"Service settings '{path}' are a folder, not a file; kept it as '{AtomicFile.KeepAside(path)}' and used the defaults.");
         if (!File.Exists(path))
