@@ -59,6 +59,25 @@ public class DataSafetyTests : IDisposable
         Assert.True(File.Exists(At("a-file")));
     }
 
+    [Theory]
+    [InlineData("""{"ints": {"LEVEL": 6, "LEVEL": 6}}""")]                         // a key twice
+    [InlineData("""{"ints": {"LEVEL": 6}, "floats": {"ProgressNumber": 1e39}}""")]  // beyond the float range
+    [InlineData("""{"ints": {"LEVEL": 6, "SceneIndex": "7"}}""")]                   // a value of the wrong type
+    public void A_damaged_preference_file_never_stops_a_start_and_what_it_holds_is_kept(string prefs)
+    {
+        var dir = At("data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
+        for (int start = 0; start < 2; start++)
+        {
+            var (code, err, _) = Main("--headless", "--frames", "10", "--data-dir", dir);
+            Assert.True(code == 0, err);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Equal(6, doc.RootElement.GetProperty("ints").GetProperty(PrefKeys.LEVEL).GetInt32());
+        Assert.Equal(prefs, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
+    }
+
     [Fact]
     public void A_log_that_is_a_folder_still_lets_the_game_start_and_stop_cleanly()
     {

@@ -33,7 +33,7 @@ public static partial class AtomicFile
         bool moved = false;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
