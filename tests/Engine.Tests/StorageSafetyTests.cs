@@ -219,6 +219,21 @@ public class StorageSafetyTests
     }
 
     [Fact]
+    public void A_previous_log_that_cannot_be_moved_along_is_continued_not_cut()
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "game.log"), "the last session\n");
+        Directory.CreateDirectory(Path.Combine(dir, "game.log.1")); // in the way of the move
+        var rt = new Runtime(new RuntimeOptions { DataPath = dir, EchoLogToConsole = false });
+        Log.Info("this session");
+        rt.Dispose();
+        var text = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.StartsWith("the last session", text);
+        Assert.Contains("this session", text);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_log_that_is_a_folder_leaves_the_game_logging_to_the_console()
     {
         var dir = TempDir();

@@ -42,9 +42,10 @@ public sealed class Logger : IDisposable
             {
                 if (Directory.Exists(path)) throw new IOException("it is a folder");
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (keep > 0) Rotate(path, keep);
+                // Where the last session's log cannot be moved along it is continued, never cut.
+                var mode = keep > 0 && !Rotate(path, keep) ? FileMode.Append : FileMode.Create;
                 // Unbuffered: every line is on the disk when Write returns, and closing has nothing left to fail on.
-                _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+                _file = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
                 FileProblem = null;
                 return true;
             }
@@ -57,15 +58,17 @@ public sealed class Logger : IDisposable
         }
     }
 
-    static void Rotate(string path, int keep)
+    /// <summary>Moves path.N to path.N+1 and path to path.1; false when path is still there afterwards.</summary>
+    static bool Rotate(string path, int keep)
     {
-        if (!File.Exists(path)) return;
-        for (int i = keep - 1; i >= 1; i--)
+        if (!File.Exists(path)) return true;
+        for (int i = keep - 1; i >= 0; i--)
         {
-            string from = $"{path}.{i}", to = $"{path}.{i + 1}";
-            if (File.Exists(from)) File.Move(from, to, overwrite: true);
+            string from = i == 0 ? path : $"{path}.{i}", to = $"{path}.{i + 1}";
+            try { if (File.Exists(from)) File.Move(from, to, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        File.Move(path, path + ".1", overwrite: true);
+        return !File.Exists(path);
     }
 
     public void Write(LogLevel level, string message)
