@@ -24,7 +24,7 @@ public class DataSafetyTests : IDisposable
     string At(string relative) => relative.StartsWith('/') ? relative : Path.Combine(_root, relative);
 
     /// <summary>Runs <see cref="Program.Main"/>; its exit code, what it wrote to the error stream, and to both.</summary>
-    static (int code, string err, string all) Main(params string[] args)
+    static (int code, string err, string all) RunGame(params string[] args)
     {
         var (oldErr, oldOut) = (Console.Error, Console.Out);
         var err = new StringWriter();
@@ -51,7 +51,7 @@ public class DataSafetyTests : IDisposable
     {
         if (folder.StartsWith("/proc", StringComparison.Ordinal) && !OperatingSystem.IsLinux()) return;
         string path = folder.Length == 0 ? "" : At(folder);
-        var (code, err, _) = Main("--headless", "--frames", "5", "--data-dir", path);
+        var (code, err, _) = RunGame("--headless", "--frames", "5", "--data-dir", path);
         Assert.Equal(2, code);
         Assert.Contains(why, err);
         Assert.Single(err.Trim().Split('\n'));
@@ -70,7 +70,7 @@ public class DataSafetyTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
         for (int start = 0; start < 2; start++)
         {
-            var (code, err, _) = Main("--headless", "--frames", "10", "--data-dir", dir);
+            var (code, err, _) = RunGame("--headless", "--frames", "10", "--data-dir", dir);
             Assert.True(code == 0, err);
         }
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
@@ -83,7 +83,7 @@ public class DataSafetyTests : IDisposable
     {
         var dir = At("data");
         Directory.CreateDirectory(Path.Combine(dir, "game.log"));
-        var (code, _, all) = Main("--headless", "--frames", "30", "--data-dir", dir);
+        var (code, _, all) = RunGame("--headless", "--frames", "30", "--data-dir", dir);
         Assert.Equal(0, code);
         Assert.Contains("Logging to the console only", all);
         Assert.DoesNotContain("   at ", all);
@@ -94,8 +94,8 @@ public class DataSafetyTests : IDisposable
     public void A_restart_keeps_the_previous_sessions_log_and_a_start_up_error_goes_to_the_log_too()
     {
         var dir = At("data");
-        Assert.Equal(0, Main("--headless", "--frames", "10", "--data-dir", dir).code);
-        Assert.Equal(0, Main("--headless", "--frames", "20", "--data-dir", dir).code);
+        Assert.Equal(0, RunGame("--headless", "--frames", "10", "--data-dir", dir).code);
+        Assert.Equal(0, RunGame("--headless", "--frames", "20", "--data-dir", dir).code);
         Assert.Contains("[    20]", File.ReadAllText(Path.Combine(dir, "game.log")));
         Assert.Contains("[    10]", File.ReadAllText(Path.Combine(dir, "game.log.1")));
 
@@ -154,7 +154,7 @@ public class DataSafetyTests : IDisposable
     [Fact]
     public void The_command_line_refuses_a_size_no_screen_has()
     {
-        var (code, err, _) = Main("--headless", "--frames", "5", "--size", "100000x100000", "--data-dir", At("data"));
+        var (code, err, _) = RunGame("--headless", "--frames", "5", "--size", "100000x100000", "--data-dir", At("data"));
         Assert.Equal(2, code);
         Assert.Contains("larger than any screen", err);
     }
@@ -164,11 +164,11 @@ public class DataSafetyTests : IDisposable
     {
         using var first = StartupChecks.Run(At("data"), null, 540, 960, window: false, screen: null);
         Assert.Equal(0, first.ExitCode);
-        var (code, err, _) = Main("--headless", "--frames", "5", "--data-dir", At("data"));
+        var (code, err, _) = RunGame("--headless", "--frames", "5", "--data-dir", At("data"));
         Assert.Equal(2, code);
         Assert.Contains("in use by another copy", err);
         // With another folder the second copy plays.
-        Assert.Equal(0, Main("--headless", "--frames", "5", "--data-dir", At("other")).code);
+        Assert.Equal(0, RunGame("--headless", "--frames", "5", "--data-dir", At("other")).code);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public class DataSafetyTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "ConfigFolder"));
         var left = new[] { Path.Combine(dir, "prefs.json" + AtomicFile.TempMark + "999-1"), Path.Combine(dir, "ConfigFolder", "Build Scene Data.json" + AtomicFile.TempMark + "999-2") };
         foreach (var f in left) File.WriteAllText(f, "{ half");
-        Assert.Equal(0, Main("--headless", "--frames", "5", "--data-dir", dir).code);
+        Assert.Equal(0, RunGame("--headless", "--frames", "5", "--data-dir", dir).code);
         foreach (var f in left) Assert.False(File.Exists(f), f);
     }
 
