@@ -14,7 +14,10 @@ public static partial class WindowHost
         if (o.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        DisplayServer.HoldConnection();
         RL.InitWindow(o.Width, o.Height, o.Title);
+        // Without a window every later call would touch a context that is not there.
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display refused it.");
         RL.SetExitKey(KeyboardKey.Null);
         var renderer = new SceneRenderer();
         try
@@ -77,10 +80,18 @@ public static partial class WindowHost
     static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = RL.LoadImageFromScreen();
-        RL.ExportImage(img, full);
-        RL.UnloadImage(img);
-        Log.Info($"Screenshot saved to '{full}'.");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = RL.LoadImageFromScreen();
+            bool saved = !Directory.Exists(full) && RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (saved) Log.Info($"Screenshot saved to '{full}'.");
+            else Log.Error($"The screenshot could not be saved to '{full}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be saved to '{full}': {e.Message}");
+        }
     }
 }

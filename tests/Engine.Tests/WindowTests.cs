@@ -17,6 +17,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display; skipped with the reason when there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable())
+            Skip = "No display: DISPLAY is not set. Run under xvfb-run to open a real window.";
+    }
+}
+
 /// <summary>Raylib opens one window per process: these tests never run side by side.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection { }
@@ -132,6 +142,33 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(12, rt.Time.frameCount);
         Assert.Equal(300, rt.Screen.width);
         Assert.Equal(500, rt.Screen.height);
+    }
+
+    [WindowFact]
+    public void Windows_opened_back_to_back_all_open_because_the_display_connection_is_held()
+    {
+        // Closing a window used to drop the process's last X connection; the server then reset and
+        // refused the next window for a moment, and the run died in native code.
+        for (int i = 0; i < 4; i++)
+        {
+            using var rt = Boot(() => { });
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 200, Height = 300, Unthrottled = true });
+            Assert.Equal(1, rt.Time.frameCount);
+        }
+        if (OperatingSystem.IsLinux()) Assert.True(DisplayServer.Holding, "no display connection is held between windows");
+    }
+
+    [WindowTheory]
+    [InlineData("folder")]
+    [InlineData("file/under.png")]
+    public void A_screenshot_that_cannot_be_saved_is_an_error_in_the_log_not_a_crash(string where)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        using var rt = Boot(() => { });
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 200, Height = 300, Unthrottled = true, ScreenshotPath = Path.Combine(_dir, where) });
+        Assert.True(rt.Logger.Contains("could not be saved", LogLevel.Error));
+        Assert.False(rt.Logger.Contains("Screenshot saved"));
     }
 
     [WindowFact]

@@ -74,7 +74,8 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         Logger.EchoToConsole = Options.EchoLogToConsole;
         Logger.FrameSource = () => Time.frameCount;
-        if (Options.WriteLogFile) Logger.OpenFile(Path.Combine(DataPath, "game.log"));
+        if (Options.WriteLogFile && !Logger.OpenFile(Path.Combine(DataPath, "game.log"), Logger.KeptSessions))
+            Logger.Write(LogLevel.Warning, $"Logging to the console only: {Logger.FileProblem}.");
         Random = new RandomState(Options.Seed);
         if (Options.ClockUtc.HasValue) Clock.Set(Options.ClockUtc.Value);
         Screen.width = Options.ScreenWidth;
@@ -242,7 +243,8 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         _current = this;
-        Prefs.Flush();
+        // A failing last save is logged by the store; closing must never turn a clean stop into a crash.
+        try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences could not be saved at exit: {e.Message}"); }
         Logger.Dispose();
         if (_current == this) _current = null;
     }
