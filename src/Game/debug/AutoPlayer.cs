@@ -385,7 +385,10 @@ public sealed class AutoPlayer : Behaviour
             }
             if (go.GetComponent<BridgeScript>() is BridgeScript bridge)
             {
-                if (plankAlong == null || along < plankAlong) { plank = Vector3.Dot(bridge.transform.position - origin, R); plankAlong = along; }
+                // A plank is long: what counts is where it begins.
+                var e = c.bounds.extents;
+                float begins = along - (MathF.Abs(F.X) * e.X + MathF.Abs(F.Z) * e.Z);
+                if (begins > -0.5f && (plankAlong == null || begins < plankAlong)) { plank = Vector3.Dot(bridge.transform.position - origin, R); plankAlong = begins; }
                 continue;
             }
             if (go.GetComponent<TakeOff>() is TakeOff takeOff)
