@@ -142,14 +142,31 @@ public sealed class AutoPlayer : Behaviour
         if (rect == null) return false;
         var rt = Runtime.Require();
         rt.Interface.Layout();
-        var at = rect.worldCenter;
-        // Only what is on top takes the click: a button still growing in, or under a card, waits.
-        var top = rt.Interface.Raycast(at);
-        if (top == null || !top.transform.IsChildOf(button.transform) || VisibleScale(button.transform) < 0.9f) return false;
+        // A button still growing in waits; one partly under something else is pressed where it shows.
+        if (VisibleScale(button.transform) < 0.9f || VisiblePoint(rt, rect, button.transform) is not Vector2 at) return false;
         if (_hand.Down) { _hand.Release(input); return true; }
         _hand.Click(input, at);
         _cooldown = cooldown;
         return true;
+    }
+
+    readonly Vector3[] _corners = new Vector3[4];
+    static readonly Vector2[] Spots = { new(0.5f, 0.5f), new(0.5f, 0.75f), new(0.5f, 0.25f), new(0.3f, 0.5f), new(0.7f, 0.5f), new(0.5f, 0.9f), new(0.5f, 0.1f) };
+
+    /// <summary>A point of the button that is on top there, so a press lands on it; null when it is covered.</summary>
+    Vector2? VisiblePoint(Runtime rt, RectTransform rect, Transform button)
+    {
+        rect.GetWorldCorners(_corners);
+        foreach (var s in Spots)
+        {
+            var bottom = Vector3.Lerp(_corners[0], _corners[3], s.X);
+            var top = Vector3.Lerp(_corners[1], _corners[2], s.X);
+            var p = Vector3.Lerp(bottom, top, s.Y);
+            var at = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            var hit = rt.Interface.Raycast(at);
+            if (hit != null && hit.transform.IsChildOf(button)) return at;
+        }
+        return null;
     }
 
     static float VisibleScale(Transform t)
