@@ -71,11 +71,12 @@ public static class BuildPanels
     /// <summary>The button to the other build scene, bottom right: the side's emblem and its name.</summary>
     static Button SceneButton(string name, Transform parent, string label, string icon, Color color, Color iconColor)
     {
-        var b = Ui.Button(name, parent, label, color, new Vector2(360, 170), 64);
-        b.rectTransform.Place(new Vector2(1, 0), new Vector2(-220, 170), new Vector2(360, 170), new Vector2(0.5f, 0.5f));
+        var b = Ui.Button(name, parent, label, color, new Vector2(420, 170), 60);
+        b.rectTransform.Place(new Vector2(1, 0), new Vector2(-250, 170), new Vector2(420, 170), new Vector2(0.5f, 0.5f));
         var face = b.transform.Find("Face")!;
         var text = face.Find("Label")!.GetComponent<Text>()!;
         text.rectTransform.Stretch(120, 0, 20, 0);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
         var badge = Ui.Image("Emblem", face, iconColor, UiSprites.Icon(icon)).NoHit();
         badge.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(78, 0), new Vector2(110, 110), new Vector2(0.5f, 0.5f));
         badge.preserveAspect = true;

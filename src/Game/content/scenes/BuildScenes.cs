@@ -22,6 +22,7 @@ public static class BuildScenes
     const float PathStartX = 9f, PathStep = 3f;
     const int PathSegments = 23;
     const float IntroSeconds = 4.3f;
+    const float RestPitch = 24f;
 
     [ContentRegistrar]
     static void Register(Runtime rt)
@@ -70,7 +71,7 @@ public static class BuildScenes
         string[] groups = heaven
             ? new[] { "Gate", "Fountain", "House", "Garden", "Temple", "Statue", "Bridge" }
             : new[] { "Gate", "Cauldron", "Tower", "LavaPool", "Throne", "Statue", "Bridge" };
-        float[] tops = heaven ? new[] { 5f, 3.6f, 5.8f, 4.4f, 6.2f, 5.4f, 4.6f } : new[] { 5.2f, 3.8f, 7.4f, 3.2f, 5.6f, 5.4f, 4.2f };
+        float[] tops = heaven ? new[] { 3.4f, 2.4f, 3.8f, 2.8f, 4.2f, 3.6f, 2.8f } : new[] { 3.6f, 2.4f, 5.2f, 2.0f, 3.8f, 3.6f, 2.6f };
         for (int k = 0; k < SpotCount; k++)
             Spot(root.transform, k, groups[k], tops[k], builders, p, heaven);
 
@@ -91,7 +92,7 @@ public static class BuildScenes
         var rigGo = new GameObject(CameraRigName, root);
         var path = new GameObject("Dolly Path", rigGo.transform).AddComponent<DollyPath>();
         var points = new Vector3[PathSegments + 1];
-        for (int i = 0; i <= PathSegments; i++) points[i] = new Vector3(PathStartX - PathStep * i, 9f, -17f);
+        for (int i = 0; i <= PathSegments; i++) points[i] = new Vector3(PathStartX - PathStep * i, 7.5f, -14.5f);
         path.waypoints = points;
         path.smooth = false;
         var cart = new GameObject("Dolly Cart", rigGo.transform).AddComponent<DollyCart>();
@@ -100,7 +101,7 @@ public static class BuildScenes
         cart.updateRotation = false;
         cart.position = 3f;
         var camGo = new GameObject("Main Camera", cart.transform) { tag = "MainCamera" };
-        camGo.transform.localRotation = Quat.Euler(26, 0, 0);
+        camGo.transform.localRotation = Quat.Euler(RestPitch, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.farClipPlane = 260f;
@@ -124,7 +125,7 @@ public static class BuildScenes
             .AddPosition(cam, KeyInterpolation.Smooth,
                 (0f, Vector3.Zero), (1.0f, new Vector3(0, 9f, -8f)), (2.7f, new Vector3(0, 10f, -9f)), (IntroSeconds, Vector3.Zero))
             .AddEulerAngles(cam, KeyInterpolation.Smooth,
-                (0f, new Vector3(26, 0, 0)), (1.0f, new Vector3(40, 0, 0)), (2.7f, new Vector3(42, 0, 0)), (IntroSeconds, new Vector3(26, 0, 0)));
+                (0f, new Vector3(RestPitch, 0, 0)), (1.0f, new Vector3(40, 0, 0)), (2.7f, new Vector3(42, 0, 0)), (IntroSeconds, new Vector3(RestPitch, 0, 0)));
         var c = new AnimatorController("Build Intro");
         c.AddState(clip);
         return c;
@@ -273,16 +274,16 @@ public static class BuildScenes
     static Palette HeavenPalette() => new()
     {
         Ground = Lit("Cloud", new Color(0.98f, 0.99f, 1f)),
-        Main = Lit("Marble", new Color(0.97f, 0.96f, 0.93f)),
+        Main = Lit("Marble", new Color(0.99f, 0.95f, 0.88f)),
         Trim = Lit("Gold", Color.FromBytes(0xF5, 0xC2, 0x3A)),
         Accent = Lit("Sky Blue", Color.FromBytes(0x8C, 0xC8, 0xFF)),
         Glow = Unlit("Light", Color.FromBytes(0xFF, 0xF1, 0xA8)),
-        Soft = Lit("Cloud Shade", new Color(0.86f, 0.91f, 0.99f)),
+        Soft = Lit("Cloud Shade", new Color(0.78f, 0.86f, 0.99f)),
         Green = Lit("Hedge", Color.FromBytes(0x8F, 0xD6, 0x7A)),
         Water = new Material("Transparent", "Water") { color = new Color(0.5f, 0.8f, 1f, 0.7f) },
         Stake = Lit("Stake", Color.FromBytes(0xC8, 0x9A, 0x5E)),
         Tape = Lit("Tape", Color.FromBytes(0xFF, 0xD2, 0x3F)),
-        Brick = Lit("Stone", Color.FromBytes(0xE6, 0xDE, 0xCF)),
+        Brick = Lit("Stone", Color.FromBytes(0xD9, 0xB8, 0x86)),
     };
 
     static Dictionary<string, PartBuilder> HeavenParts(Palette p)
@@ -420,6 +421,7 @@ public static class BuildScenes
     {
         var rng = new System.Random(7);
         var floor = new GameObject("Cloud Floor", world).transform;
+        Shape(floor, "Cloud Sea", Cyl, new Vector3(-25f, -2.2f, 5f), new Vector3(150f, 0.4f, 70f), p.Soft);
         // A sea of cloud under and around the spots.
         for (int i = 0; i < 70; i++)
         {
@@ -428,10 +430,15 @@ public static class BuildScenes
             float s = 4f + rng.Next(0, 30) * 0.1f;
             Shape(floor, "Puff", Ball, new Vector3(x, -1.8f - rng.Next(0, 8) * 0.1f, z), new Vector3(s * 1.6f, s * 0.5f, s), i % 3 == 0 ? p.Soft : p.Ground);
         }
+        for (int i = 0; i < 60; i++)
+        {
+            float x = 16f - i * 1.5f;
+            Shape(floor, "Near Puff", Ball, new Vector3(x, -2.6f, -11f + rng.Next(0, 30) * 0.1f), new Vector3(5f, 1.6f, 4f), i % 4 == 0 ? p.Soft : p.Ground);
+        }
         for (int i = 0; i < 40; i++)
         {
             float x = 16f - i * 2.2f;
-            Shape(floor, "Front Puff", Ball, new Vector3(x, -1.2f, -5f - rng.Next(0, 20) * 0.1f), new Vector3(3.5f, 1.4f, 2.4f), p.Ground);
+            Shape(floor, "Front Puff", Ball, new Vector3(x, -1.9f, -7f - rng.Next(0, 20) * 0.1f), new Vector3(3.5f, 1.2f, 2.4f), p.Ground);
         }
         // A golden road joins the spots.
         var road = new GameObject("Golden Road", world).transform;
@@ -640,6 +647,7 @@ public static class BuildScenes
         var rng = new System.Random(13);
         var ground = new GameObject("Rock Floor", world).transform;
         var dark = Lit("Deep Rock", Color.FromBytes(0x1C, 0x12, 0x16));
+        Shape(ground, "Bedrock", Cyl, new Vector3(-25f, -1.9f, 5f), new Vector3(150f, 0.4f, 70f), dark);
         for (int i = 0; i < 60; i++)
         {
             float x = 16f - i * 1.5f;
