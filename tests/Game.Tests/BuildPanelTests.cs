@@ -204,6 +204,26 @@ public class BuildPanelTests
     }
 
     [Fact]
+    public void A_guided_button_away_from_the_start_is_brought_into_view()
+    {
+        // The first spot has nothing within reach at level 6, so the guided button is the second spot's.
+        using var h = Enter(Hell, level: 6, devil: 500, guide: 3, table: t =>
+        {
+            t.hellUpgrades[0][0].isUnlock = true;
+            t.hellUpgrades[0][1].isUnlock = true;
+        });
+        var guided = Item(1)!;
+        AssertGuided(guided.gameObject);
+        h.Step();
+        h.Runtime.Interface.Layout();
+        var at = guided.rectTransform.worldCenter;
+        Assert.InRange(at.X, 0, h.Runtime.Screen.width);
+        Assert.InRange(at.Y, 0, h.Runtime.Screen.height);
+        Assert.True(Tap(h, guided));
+        Assert.Equal(4, BuildScenePanel.XSYD_Index);
+    }
+
+    [Fact]
     public void A_failed_first_purchase_does_not_leave_a_later_visit_dimmed()
     {
         using var h = Enter(Heaven, level: 4, angel: 10, guide: 1);

@@ -180,8 +180,11 @@ public sealed class BuildSceneCameraScript : Behaviour
     public Vector3 startPos, pos;
     public bool isMouseDown;
 
+    bool _started;
+
     protected override void Start()
     {
+        _started = true;
         dollyCart.position = startPosition;
         dollyCart.Place();
     }
@@ -204,5 +207,24 @@ public sealed class BuildSceneCameraScript : Behaviour
             dollyCart.Place();
         }
         if (Input.GetMouseButtonUp(0)) isMouseDown = false;
+    }
+
+    /// <summary>Moves the camera to the point of its path nearest to a spot, so a guided button there is on screen.</summary>
+    public void ShowSpot(Vector3 world)
+    {
+        var path = dollyCart.path;
+        if (path == null) return;
+        float best = dollyCart.position, bestDist = float.MaxValue;
+        float max = path.MaxPos;
+        for (float u = 0f; u <= max + 1e-4f; u += 0.125f)
+        {
+            var p = path.EvaluatePosition(u, DollyPositionUnits.PathUnits);
+            float d = (p.X - world.X) * (p.X - world.X) + (p.Z - world.Z) * (p.Z - world.Z) * 0.01f;
+            if (d < bestDist) { bestDist = d; best = u; }
+        }
+        dollyCart.position = path.FromPathUnits(best, dollyCart.positionUnits);
+        // Asked before the first frame (the panel opens on the scene's first frame): start there.
+        if (!_started) startPosition = dollyCart.position;
+        dollyCart.Place();
     }
 }

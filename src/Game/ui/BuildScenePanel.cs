@@ -92,7 +92,11 @@ public sealed class BuildScenePanel : UIBase
         buildData.GetOneKey(out int key, out int index, level);
         if (key != -1 && Create(coinBuildButton, key, index, type, 0) is { } first
             && ((XSYD_Index == 1 && isHeavenScene) || (XSYD_Index == 3 && !isHeavenScene)))
+        {
             Guide(first.gameObject, false);
+            // The overlay stops the pan, so the guided button must be in view.
+            GameObject.FindObjectOfType<BuildSceneCameraScript>()?.ShowSpot(first.position);
+        }
 
         bool byCoins = buildData.GetTowKey(out key, out index, level);
         if (key != -1) Create(byCoins ? coinBuildButton : adBuildButton, key, index, type, byCoins ? 0 : 1);
