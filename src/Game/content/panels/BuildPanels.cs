@@ -144,6 +144,7 @@ public static class BuildPanels
         icon.preserveAspect = true;
         var label = Ui.Text("Label", face, "FREE", 60, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
         label.rectTransform.Stretch(116, 0, 16, 0);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.WithShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -4));
         return b.gameObject;
     }
@@ -185,7 +186,7 @@ public static class BuildPanels
         panel.D_Image = Picture("D_Image", card.transform, Color.FromBytes(0xFF, 0xD6, 0xD0), HellRed, "horn", Color.FromBytes(0x7A, 0x10, 0x16));
 
         var body = Ui.Text("Wenan", card.transform, "", 46, Ink.WithAlpha(0.8f), TextAnchor.MiddleCenter, FontStyle.Normal, new Vector2(760, 140)).NoHit();
-        body.rectTransform.At(0, -200, 760, 140);
+        body.rectTransform.At(0, -150, 760, 140);
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
         panel.wenan = body;
 
@@ -202,7 +203,7 @@ public static class BuildPanels
     /// <summary>A coin on a soft disc with the side's emblem beside it.</summary>
     static GameObject Picture(string name, Transform card, Color disc, Color coinTint, string emblem, Color emblemColor)
     {
-        var node = Ui.Node(name, card).At(0, 90, 420, 320).transform;
+        var node = Ui.Node(name, card).At(0, 110, 420, 320).transform;
         var back = Ui.Image("Disc", node, disc, UiSprites.Circle).NoHit();
         back.rectTransform.At(0, 0, 320, 320);
         var coin = Ui.Image("Coin", node, coinTint == Gold ? CoinPanel.AngelCoinTint : CoinPanel.DevilCoinTint, UiSprites.Icon("coin")).NoHit();

@@ -50,7 +50,7 @@ public static class BuildScenes
         settings.fog = true;
         settings.fogStartDistance = 45f;
         settings.fogEndDistance = 130f;
-        settings.ambientLight = heaven ? new Color(0.72f, 0.76f, 0.9f) : new Color(0.55f, 0.32f, 0.3f);
+        settings.ambientLight = heaven ? new Color(0.58f, 0.64f, 0.82f) : new Color(0.55f, 0.32f, 0.3f);
         settings.ambientGroundColor = heaven ? new Color(0.6f, 0.58f, 0.55f) : new Color(0.3f, 0.08f, 0.05f);
         settings.fogColor = heaven ? new Color(0.88f, 0.94f, 1f) : new Color(0.45f, 0.1f, 0.05f);
 
@@ -165,7 +165,8 @@ public static class BuildScenes
         if (heaven)
         {
             Shape(spot, "Pad", Primitives.Sphere(), new Vector3(0, -0.55f, 0), new Vector3(7.2f, 1.4f, 6.2f), p.Ground);
-            Shape(spot, "Pad Rim", Primitives.Cylinder(24), new Vector3(0, 0.02f, 0), new Vector3(6f, 0.06f, 5f), p.Soft);
+            Shape(spot, "Pad Rim", Primitives.Cylinder(24), new Vector3(0, 0.02f, 0), new Vector3(6f, 0.06f, 5f), p.Trim);
+            Shape(spot, "Pad Top", Primitives.Cylinder(24), new Vector3(0, 0.04f, 0), new Vector3(5.6f, 0.06f, 4.6f), p.Soft);
         }
         else
         {
@@ -421,7 +422,7 @@ public static class BuildScenes
     {
         var rng = new System.Random(7);
         var floor = new GameObject("Cloud Floor", world).transform;
-        Shape(floor, "Cloud Sea", Cyl, new Vector3(-25f, -2.2f, 5f), new Vector3(150f, 0.4f, 70f), p.Soft);
+        Shape(floor, "Cloud Sea", Cyl, new Vector3(-25f, -2.2f, 5f), new Vector3(150f, 0.4f, 70f), Lit("Cloud Sea", new Color(0.74f, 0.82f, 1f)));
         // A sea of cloud under and around the spots.
         for (int i = 0; i < 70; i++)
         {
