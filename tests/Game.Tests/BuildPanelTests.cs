@@ -28,7 +28,9 @@ public class BuildPanelTests
         var item = Item(0)!;
         Assert.Equal((0, 0), (item.buttonType, item.buildIndex.index));
         Assert.Equal(affordable, item.IsAffordable);
-        Assert.Equal("60", item.transform.Find("Face/Coin Count Text")!.GetComponent<Text>()!.text);
+        var price = item.transform.Find("Face/Coin Count Text")!.GetComponent<Text>()!;
+        Assert.Equal("60", price.text);
+        Assert.Equal(affordable ? Color.white : BuildButtonItem.UnaffordablePrice, price.color);
         Assert.True(item.transform.Find("Face/Coin_A Image")!.gameObject.activeSelf);
         Assert.False(item.transform.Find("Face/Coin_D Image")!.gameObject.activeSelf);
         h.StepSeconds(1f);

@@ -22,6 +22,7 @@ public sealed class BuildButtonItem : Behaviour
 
     public const string AdPlacement = "REWARDED BuildScene";
     public const float HangHeight = 2f;
+    public static readonly Color UnaffordablePrice = Color.FromBytes(0xFF, 0xC2, 0xB8);
 
     public BuildIndex buildIndex = new();
     public Vector3 position;
@@ -55,13 +56,17 @@ public sealed class BuildButtonItem : Behaviour
             unlock.GetComponent<Text>()!.text = "LEVEL " + buildSceneUpgradeData.upgradeLevel.ToString(CultureInfo.InvariantCulture);
         if (buttonType == 0)
         {
-            if (Child("Coin Count Text") is { } price)
-                price.GetComponent<Text>()!.text = buildSceneUpgradeData.upgradeCost.ToString(CultureInfo.InvariantCulture);
             bool heaven = loadBuildSceneType == LoadBuildSceneType.Heaven;
             Child("Coin_A Image")?.gameObject.SetActive(heaven);
             Child("Coin_D Image")?.gameObject.SetActive(!heaven);
             int balance = Runtime.Require().Scenes.ActiveSceneName == AfterlifeRun.Content.BuildScenes.HeavenSceneName ? gameData._angelCoin : gameData._devilCoin;
             IsAffordable = buildSceneUpgradeData.upgradeCost <= balance;
+            if (Child("Coin Count Text")?.GetComponent<Text>() is { } price)
+            {
+                price.text = buildSceneUpgradeData.upgradeCost.ToString(CultureInfo.InvariantCulture);
+                // A price out of reach reads at a glance, before the tap.
+                price.color = IsAffordable ? Color.white : UnaffordablePrice;
+            }
         }
         else IsAffordable = buttonType == 1;
 

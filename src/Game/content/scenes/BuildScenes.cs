@@ -267,7 +267,7 @@ public static class BuildScenes
             for (int i = -3; i <= 3; i++) Shape(t, "Post", Cyl, new Vector3(i * 1f, 0.95f, z), new Vector3(0.16f, 1f, 0.16f), post);
             Shape(t, "Rail", Cube, new Vector3(0, 1.45f, z), new Vector3(6.4f, 0.12f, 0.14f), rail);
         }
-        Shape(t, "Arch", Ring, new Vector3(0, -0.2f, 0), new Vector3(8f, 2.2f, 8f), post, euler: new Vector3(90, 0, 0));
+        foreach (float x in new[] { -2.2f, 2.2f }) Shape(t, "Lamp Post", Cyl, new Vector3(x, 1.7f, -1f), new Vector3(0.22f, 2.4f, 0.22f), post);
     }
 
     // ---- heaven ----
@@ -413,7 +413,7 @@ public static class BuildScenes
             ["Bridge/Level2"] = t => BridgeRails(t, p.Trim, p.Trim),
             ["Bridge/Rainbow"] = t =>
             {
-                for (int i = 0; i < rainbow.Length; i++) Arc(t, "Band " + i, new Vector3(0, 0.4f, 1.6f), 3.6f - i * 0.28f, 0.34f, rainbow[i], 18);
+                for (int i = 0; i < rainbow.Length; i++) Arc(t, "Band " + i, new Vector3(0, 0.4f, 1.4f), 3.7f - i * 0.34f, 0.42f, rainbow[i], 26);
             },
         };
     }
