@@ -199,6 +199,8 @@ public class BuildPanelTests
         Assert.False(Panel.XSYD.activeSelf);
         Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 600));
 
+        BuildScenePanel.XSYD_Index = 9;                       // the guidance's own writes stop at 5
+        Assert.Equal(5, Stored(PrefKeys.XSYD_Index, 1));
         // Over: later visits guide nothing.
         Load(h, Heaven);
         Assert.False(Panel.XSYD.activeSelf);

@@ -16,9 +16,9 @@ static class BuildSceneSupport
     /// loads the build scene and steps its first frames.
     /// </summary>
     public static GameHarness Enter(string scene, int level, int angel = 100, int devil = 100, bool seen = true,
-        int guide = 5, Action<BuildSceneData>? table = null)
+        int guide = 5, Action<BuildSceneData>? table = null, int width = 540, int height = 960)
     {
-        var h = GameHarness.Boot(DevScene.SceneName);
+        var h = GameHarness.Boot(DevScene.SceneName, width: width, height: height);
         var g = DataTestSupport.GameData;
         g.LevelNnmber = level;
         g._angelCoin = angel;

@@ -29,6 +29,11 @@ public class BuildSceneTests
 
         Load(h, DevScene.SceneName);
         Assert.False(PanelOpen);
+        // The scene's subscription went with it.
+        MsgManager.Invoke(MsgManagerType.RefreshBuildScene, new BuildButtonItem.BuildIndex
+        {
+            key = 0, index = 0, buildSceneUpgradeData = DataTestSupport.BuildData.buildSceneData.heavenUpgrades[0][0],
+        });
         Load(h, Heaven);
         Assert.True(PanelOpen);
         Assert.NotEmpty(Panel.buildButtonItems);
@@ -89,6 +94,28 @@ public class BuildSceneTests
         });
         h.StepSeconds(1f);
         Assert.Equal(rest, level1.position);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]     // a landscape window: the canvas is wider than its reference
+    [InlineData(600, 1200)]
+    public void A_purchase_button_hangs_two_units_over_its_spot_in_any_window(int width, int height)
+    {
+        using var h = Enter(Heaven, level: 4, width: width, height: height);
+        var from = WorldPoint(h);
+        h.PointerMove(from);
+        h.Drag(from, from + new Vector2(37, 0), 8);
+        h.Step();
+        h.Runtime.Interface.Layout();
+        foreach (var item in Panel.buildButtonItems)
+        {
+            var spot = Spot(h, item.buildIndex.key).GetChild(0).position;
+            var expected = Camera.main!.WorldToScreenPoint(spot + new Vector3(0, BuildButtonItem.HangHeight, 0));
+            var at = item.rectTransform.worldCenter;
+            Assert.Equal(expected.X, at.X, 0.5);
+            Assert.Equal(expected.Y, at.Y, 0.5);
+        }
     }
 
     [Theory]
