@@ -97,7 +97,8 @@ public sealed class GameAudio : Behaviour
         if (played.Count >= 512) played.RemoveRange(0, 256);
         played.Add(s);
         var clips = SoundBank.Ready;
-        if (clips == null) return;
+        // A sound asked for while paused would only play, late, on resuming.
+        if (clips == null || _mixer.paused) return;
         _mixer.Play(clips[s], volume * LevelOf(s));
     }
 
