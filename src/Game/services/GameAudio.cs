@@ -65,6 +65,7 @@ public sealed class GameAudio : Behaviour
         var rt = Runtime.Require();
         _mixer = rt.Audio;
         rt.Interface.buttonClicked += OnButton;
+        rt.SceneActivated += OnScene;
         MsgManager.Add(MsgManagerType.ChangeSky, OnChangeSky);
         MsgManager.Add(MsgManagerType.ShowDamageNumber, OnScoreAward);
         MsgManager.Add(MsgManagerType.DoorTriggerEnter, OnDoor);
@@ -86,7 +87,7 @@ public sealed class GameAudio : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-        if (Runtime.Current is { } rt) rt.Interface.buttonClicked -= OnButton;
+        if (Runtime.Current is { } rt) { rt.Interface.buttonClicked -= OnButton; rt.SceneActivated -= OnScene; }
     }
 
     /// <summary>Plays one of the game's sounds (for callers that have no bus message to send).</summary>
@@ -179,6 +180,14 @@ public sealed class GameAudio : Behaviour
         Music(rt.Scenes.ActiveSceneName);
     }
 
+    // A new scene: its runner, if it has one, is watched from its first step.
+    void OnScene(Scene _)
+    {
+        _player = GameObject.FindObjectOfType<PlayerController>();
+        _lastRunning = false;
+        if (_player != null) _lastState = _player.playerMoveState;
+    }
+
     void WatchRunner(float dt)
     {
         if (!EngineObject.IsAlive(_player))
@@ -235,12 +244,13 @@ public sealed class GameAudio : Behaviour
         var clips = SoundBank.Ready;
         if (clips == null) return;
         if (scene == SceneLevelManager.LoadingSceneName) return; // keep what plays across the hop
-        bool play = scene == "Player Game Scene";
-        bool running = play && EngineObject.IsAlive(_player) && _player!.isPlayGame && !_winShown && !_loseShown;
+        // The sky's loops play while a runner runs; before the first touch, after the end of a
+        // run and in every scene without a runner (menus, build scenes) the calm loop does.
+        bool running = EngineObject.IsAlive(_player) && _player!.isPlayGame && !_winShown && !_loseShown;
         if (scene != _scene)
         {
             _scene = scene;
-            if (!play) _sky = true;
+            _sky = true;
         }
         if (running)
         {

@@ -78,7 +78,8 @@ public sealed class PauseCard : Behaviour
         if (_rt.Paused) return;
         _rt.Paused = true;
         _rt.Audio.paused = true;
-        restartButton.gameObject.SetActive(_rt.Scenes.ActiveSceneName == "Player Game Scene");
+        // Only a level has something to restart; the build scenes and menus do not.
+        restartButton.gameObject.SetActive(GameObject.FindObjectOfType<PlayerController>() != null);
         ShowSound();
         view.SetActive(true);
         Log.Info("Paused.");
