@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.RaylibBackend;
 
 /// <summary>Feeds real mouse, keyboard, text and touch events into the runtime's input queue.</summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, KeyCode> KeyLookup = KeyMap.ToDictionary(p => p.rl, p => p.key);
@@ -13,6 +13,7 @@ internal sealed class InputPump
     readonly HashSet<KeyboardKey> _queuedDown = new();
     Vector2 _lastMouse = new(float.NaN);
     bool _focused = true;
+    readonly QuickClicks? _quick = QuickClicks.TryStart();
 
     /// <summary>Keys pressed since the host last cleared this (F3, F11, F12 are the host's own).</summary>
     public readonly HashSet<KeyboardKey> pressed = new();
@@ -58,6 +59,8 @@ internal sealed class InputPump
         _ => KeyCode.None,
     };
 
+    public void Dispose() => _quick?.Dispose();
+
     /// <summary>Window pixels (origin top left, y down) to the engine's screen (origin bottom left, y up).</summary>
     public static Vector2 ToEngineScreen(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
@@ -77,6 +80,11 @@ internal sealed class InputPump
         {
             if (RL.IsMouseButtonPressed((MouseButton)b)) input.QueuePointerDown(mouse, b);
             if (RL.IsMouseButtonReleased((MouseButton)b)) input.QueuePointerUp(mouse, b);
+        }
+        if (_quick != null)
+        {
+            var w = RL.GetMousePosition();
+            _quick.Poll(input, mouse, w.X >= 0 && w.Y >= 0 && w.X < RL.GetScreenWidth() && w.Y < RL.GetScreenHeight());
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.QueueScroll(wheel);

@@ -37,7 +37,7 @@ public static partial class WindowHost
             RL.SetTargetFPS(0);
             bool paced = !(o.MaxFrames != null && o.Unthrottled);
             var clock = new FrameClock(o.MaxFrames != null);
-            var input = new InputPump();
+            using var input = new InputPump();
             renderer.Load();
             long steps = 0;
             var watch = Stopwatch.StartNew();
@@ -48,7 +48,8 @@ public static partial class WindowHost
                 frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
                 rt.Screen.width = frame.Width;
                 rt.Screen.height = frame.Height;
-                input.Poll(rt.Input, frame.Height, frame.Origin);
+                // Input was read after each event poll of the last frame (one read per poll: a
+                // second read of the same poll would count its presses twice).
                 if (input.pressed.Contains(KeyboardKey.F11)) placement.ToggleFullScreen(rt);
                 if (input.pressed.Contains(KeyboardKey.F3)) overlay.visible = !overlay.visible;
                 bool shot = input.pressed.Contains(KeyboardKey.F12);
