@@ -282,6 +282,63 @@ public sealed class DesktopPlayTests
         Assert.True(without.voices > 0, "the music plays on, silently");
     }
 
+    public static TheoryData<MsgManagerType, object?, GameSound> Messages() => new()
+    {
+        { MsgManagerType.TriggerJumpState, null, GameSound.Jump },
+        { MsgManagerType.TriggerAngelSkyState, null, GameSound.SkyJump },
+        { MsgManagerType.TriggerFallState, null, GameSound.Fall },
+        { MsgManagerType.TriggerTurnACorner, null, GameSound.Corner },
+        { MsgManagerType.TriggerEnterBridge, null, GameSound.BridgeCreak },
+        { MsgManagerType.TriggerDevilRole, null, GameSound.MeetDevil },
+        { MsgManagerType.TriggerAngelRole, null, GameSound.MeetAngel },
+        { MsgManagerType.TriggerQuestionRole, null, GameSound.MeetQuestion },
+        { MsgManagerType.ShowGiftBoxPanelType, true, GameSound.GiftBox },
+        { MsgManagerType.TriggerGod, true, GameSound.Goddess },
+        { MsgManagerType.ShowDevilCoin, "True|+ 50", GameSound.SlotPayout },
+        { MsgManagerType.RefreshBuildScene, null, GameSound.Purchase },
+        { MsgManagerType.CoinCountPlus, null, GameSound.CoinTick },
+        { MsgManagerType.ShowDamageNumber, 1, GameSound.WingAngel },
+        { MsgManagerType.ShowDamageNumber, -3, GameSound.WingDevilBig },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Each_event_on_the_bus_is_heard(MsgManagerType message, object? arg, GameSound sound)
+    {
+        using var w = RunnerWorld.Create();
+        w.H.Step(2);
+        var played = GameAudio.instance!.played;
+        played.Clear();
+        w.Post(message, arg);
+        w.H.Step(3);
+        Assert.Contains(sound, played);
+    }
+
+    [Fact]
+    public void Buttons_and_the_lose_panel_are_heard_and_a_figure_s_award_is_not_heard_as_a_wing()
+    {
+        using var w = RunnerWorld.Create();
+        var h = w.H;
+        var played = GameAudio.instance!.played;
+        h.Step(2);
+        played.Clear();
+        // A figure posts its own message, then a score change whose award looks like a small wing's.
+        w.Post(MsgManagerType.TriggerQuestionRole);
+        w.Model.SetFraction(PlayerModel.FractionType.QuestionRoleNumber, 10, 1);
+        h.Step();
+        Assert.Equal(new[] { GameSound.MeetQuestion }, played);
+        // The same award on its own is a wing.
+        h.Step();
+        w.Model.SetFraction(PlayerModel.FractionType.LittleAngelWings, 1, 1);
+        Assert.Equal(GameSound.WingAngel, played[^1]);
+
+        UIManager.Instance.OpenUI(PanelName.GameOverPanel);
+        h.Step(40);
+        Assert.Contains(GameSound.Lose, played);
+        Assert.True(h.Click("UI_Canvas/UIManagerCanvas/Pop/GameOverPanel/ResetSceneButton"));
+        Assert.Contains(GameSound.Button, played);
+    }
+
     [Fact]
     public void The_music_crossfades_with_the_sky_and_is_calm_before_the_run()
     {

@@ -163,10 +163,10 @@ public sealed class AudioMixer
     /// <summary>Leaves quiet sums alone and rounds loud ones off below full scale instead of clipping.</summary>
     public static float SoftLimit(float x)
     {
-        const float knee = 0.7f;
+        const float knee = 0.7f, ceiling = 0.98f;
         float a = MathF.Abs(x);
         if (a <= knee) return x;
-        float y = knee + (1f - knee) * MathF.Tanh((a - knee) / (1f - knee));
+        float y = knee + (ceiling - knee) * MathF.Tanh((a - knee) / (ceiling - knee));
         return x < 0 ? -y : y;
     }
 

@@ -190,13 +190,7 @@ public sealed class GameAudio : Behaviour
 
     void WatchRunner(float dt)
     {
-        if (!EngineObject.IsAlive(_player))
-        {
-            _player = Time.frameCount % 15 == 0 ? GameObject.FindObjectOfType<PlayerController>() : null;
-            if (_player == null) { _lastRunning = false; return; }
-            _lastState = _player.playerMoveState;
-            _lastRunning = _player.isPlayGame;
-        }
+        if (!EngineObject.IsAlive(_player)) { _lastRunning = false; return; }
         var p = _player!;
         if (p.isPlayGame && !_lastRunning) Hear(GameSound.RunStart);
         _lastRunning = p.isPlayGame;
@@ -216,12 +210,7 @@ public sealed class GameAudio : Behaviour
 
     void WatchPanels()
     {
-        if ((_win == null || _lose == null || _gift == null) && ++_panelSearch % 30 == 0)
-        {
-            _win ??= GameObject.FindObjectOfType<GameWinsPanel>(true);
-            _lose ??= GameObject.FindObjectOfType<GameOverPanel>(true);
-            _gift ??= GameObject.FindObjectOfType<GiftBoxPanel>(true);
-        }
+        if ((_win == null || _lose == null || _gift == null) && ++_panelSearch % 30 == 0) FindPanels();
         bool win = EngineObject.IsAlive(_win) && _win!.gameObject.activeInHierarchy;
         bool lose = EngineObject.IsAlive(_lose) && _lose!.gameObject.activeInHierarchy;
         if (win && !_winShown) Hear(GameSound.Win);
@@ -237,6 +226,38 @@ public sealed class GameAudio : Behaviour
             _needleSegment = seg;
         }
         else _needleSegment = -1;
+    }
+
+    // The panels hang under the persistent interface canvas once first opened; looking there by
+    // name allocates nothing, so the search can run while the game runs steadily.
+    void FindPanels()
+    {
+        var roots = gameObject.scene?.Roots;
+        if (roots == null) return;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].name != "UI_Canvas") continue;
+            var canvas = roots[i].transform;
+            for (int c = 0; c < canvas.childCount; c++)
+            {
+                var layerRoot = canvas.GetChild(c);
+                if (layerRoot.name != "UIManagerCanvas") continue;
+                for (int l = 0; l < layerRoot.childCount; l++)
+                {
+                    var layer = layerRoot.GetChild(l);
+                    for (int k = 0; k < layer.childCount; k++)
+                    {
+                        var panel = layer.GetChild(k);
+                        switch (panel.name)
+                        {
+                            case nameof(PanelName.GameWinsPanel): _win ??= panel.GetComponent<GameWinsPanel>(); break;
+                            case nameof(PanelName.GameOverPanel): _lose ??= panel.GetComponent<GameOverPanel>(); break;
+                            case nameof(PanelName.GiftBoxPanel): _gift ??= panel.GetComponent<GiftBoxPanel>(); break;
+                        }
+                    }
+                }
+            }
+        }
     }
 
     void Music(string scene)
