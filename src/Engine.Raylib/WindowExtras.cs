@@ -118,9 +118,14 @@ internal sealed class FrameOverlay
 
     public void Toast(string path)
     {
-        _toast = "Screenshot saved to " + path;
+        _toast = path;
         _toastClock.Restart();
     }
+
+    static void Text(string text, int x, int y, int size, Raylib_cs.Color color)
+        => RL.DrawTextEx(UiFonts.Bold(size), text, new Vector2(x, y), size, 0.5f, color);
+
+    static int Width(string text, int size) => (int)MathF.Ceiling(RL.MeasureTextEx(UiFonts.Bold(size), text, size, 0.5f).X);
 
     public void Draw(PlayArea area)
     {
@@ -129,23 +134,26 @@ internal sealed class FrameOverlay
         {
             if (_line1.Length == 0) Compose();
             int x = (int)o.X + 8, y = (int)o.Y + 8;
-            RL.DrawRectangleRounded(new Rectangle(x, y, 230, 52), 0.25f, 6, new Raylib_cs.Color(0, 0, 0, 150));
-            RL.DrawText(_line1, x + 10, y + 8, 18, new Raylib_cs.Color(255, 255, 255, 255));
-            RL.DrawText(_line2, x + 10, y + 30, 14, new Raylib_cs.Color(210, 220, 235, 255));
+            int w = Math.Max(Width(_line1, 20), Width(_line2, 15)) + 22;
+            RL.DrawRectangleRounded(new Rectangle(x, y, w, 58), 0.3f, 6, new Raylib_cs.Color(0, 0, 0, 160));
+            Text(_line1, x + 11, y + 7, 20, new Raylib_cs.Color(255, 255, 255, 255));
+            Text(_line2, x + 11, y + 33, 15, new Raylib_cs.Color(200, 214, 235, 255));
         }
         if (_toast.Length > 0)
         {
             double t = _toastClock.Elapsed.TotalSeconds;
-            if (t > 3.5) { _toast = ""; return; }
-            byte a = (byte)(255 * Math.Clamp(3.5 - t, 0, 1));
-            int size = 14;
-            int w = RL.MeasureText(_toast, size);
+            if (t > 4.0) { _toast = ""; return; }
+            byte a = (byte)(255 * Math.Clamp((4.0 - t) / 0.7, 0, 1));
+            const int size = 15;
+            const string title = "Screenshot saved to";
             // A long path is shortened from the left so the file name stays in view.
-            string text = _toast;
-            while (w > area.Width - 24 && text.Length > 12) { text = "..." + text[^(text.Length - 4)..]; w = RL.MeasureText(text, size); }
-            int x = (int)o.X + (area.Width - w) / 2, y = (int)o.Y + area.Height - 48;
-            RL.DrawRectangleRounded(new Rectangle(x - 10, y - 7, w + 20, size + 14), 0.4f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(a * 0.6f)));
-            RL.DrawText(text, x, y, size, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
+            string path = _toast;
+            while (Width(path, size) > area.Width - 48 && path.Length > 12) path = "..." + path[6..];
+            int w = Math.Max(Width(title, size), Width(path, size));
+            int x = (int)o.X + (area.Width - w) / 2, y = (int)o.Y + area.Height - 80;
+            RL.DrawRectangleRounded(new Rectangle(x - 14, y - 9, w + 28, 2 * size + 26), 0.35f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(a * 0.7f)));
+            Text(title, x + (w - Width(title, size)) / 2, y, size, new Raylib_cs.Color((byte)190, (byte)205, (byte)230, a));
+            Text(path, x + (w - Width(path, size)) / 2, y + size + 8, size, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
         }
     }
 }
