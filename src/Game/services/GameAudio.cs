@@ -14,7 +14,7 @@ namespace AfterlifeRun;
 public sealed class GameAudio : Behaviour
 {
     public const string AudioKey = "SetupAudio";
-    const float MusicLevel = 0.55f;
+    const float MusicLevel = 0.8f;
     const float CrossfadeSeconds = 1.5f;
 
     static GameAudio? _instance;
@@ -103,15 +103,17 @@ public sealed class GameAudio : Behaviour
         _mixer.Play(clips[s], volume * LevelOf(s));
     }
 
-    // Frequent small sounds sit lower so they never crowd the music.
+    // Measured on the exported files: at these levels an effect's loudest tenth of a second sits
+    // about 3 dB over the music's, and the frequent small sounds (pool, ticks) below it.
     static float LevelOf(GameSound s) => s switch
     {
-        GameSound.Pool => 0.5f,
-        GameSound.CoinTick => 0.55f,
-        GameSound.Needle => 0.45f,
-        GameSound.Button => 0.75f,
-        GameSound.BridgeCreak => 0.8f,
-        _ => 0.9f,
+        GameSound.Pool => 0.4f,
+        GameSound.CoinTick => 0.6f,
+        GameSound.Needle => 0.7f,
+        GameSound.SlotReels => 0.9f,
+        GameSound.Button => 0.6f,
+        GameSound.BridgeCreak => 0.6f,
+        _ => 0.6f,
     };
 
     void Meet(GameSound s)
@@ -283,7 +285,7 @@ public sealed class GameAudio : Behaviour
                 _hell = _mixer.Play(clips[GameSound.MusicHell], 0f, loop: true, AudioGroup.Music);
             }
             Level(_heaven, _sky ? MusicLevel : 0f);
-            Level(_hell, _sky ? 0f : MusicLevel * 0.9f);
+            Level(_hell, _sky ? 0f : MusicLevel);
             Level(_calm, 0f);
         }
         else

@@ -65,8 +65,12 @@ public sealed class PauseCard : Behaviour
 
     protected override void Update()
     {
-        if ((Input.GetKeyDown(KeyCode.Escape) || Input.focusLost) && CanPause) Pause();
+        if (Input.focusLost && CanPause) { Pause(); return; }
+        // Esc in a text field being edited cancels the edit instead.
+        if (Input.GetKeyDown(KeyCode.Escape) && CanPause && !Editing()) Pause();
     }
+
+    static bool Editing() => EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
     void WhilePaused()
     {
