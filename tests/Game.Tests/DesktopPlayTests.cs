@@ -214,6 +214,25 @@ public sealed class DesktopPlayTests
         Assert.True(h.Runtime.QuitRequested);
     }
 
+    [Fact]
+    public void Esc_in_a_text_field_ends_the_edit_and_only_the_next_esc_pauses()
+    {
+        using var w = RunnerWorld.Create();
+        var h = w.H;
+        h.Runtime.MakeCurrent();
+        var canvas = Ui.CreateCanvas("Field Canvas");
+        var field = Ui.InputField("Field", canvas.transform, new Vector2(600, 120));
+        h.Step();
+        field.ActivateInputField();
+        h.Step();
+        Assert.True(field.isFocused);
+        h.PressKey(KeyCode.Escape);
+        Assert.False(field.isFocused);
+        Assert.False(PauseCard.instance!.isPaused);
+        h.PressKey(KeyCode.Escape);
+        Assert.True(PauseCard.instance.isPaused);
+    }
+
     // ---- sound ----
 
     static float MixPeak(AudioMixer m, int samples = 4410)

@@ -65,10 +65,15 @@ public sealed class PauseCard : Behaviour
 
     protected override void Update()
     {
+        // Esc in a text field being edited cancels the edit instead (the field has already
+        // taken it this step, so what counts is whether it was being edited the step before).
+        bool wasEditing = _editing;
+        _editing = Editing();
         if (Input.focusLost && CanPause) { Pause(); return; }
-        // Esc in a text field being edited cancels the edit instead.
-        if (Input.GetKeyDown(KeyCode.Escape) && CanPause && !Editing()) Pause();
+        if (Input.GetKeyDown(KeyCode.Escape) && CanPause && !wasEditing && !_editing) Pause();
     }
+
+    bool _editing;
 
     static bool Editing() => EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
