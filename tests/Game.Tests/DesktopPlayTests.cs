@@ -359,6 +359,33 @@ public sealed class DesktopPlayTests
     }
 
     [Fact]
+    public void The_win_panel_the_needle_and_the_slot_machine_s_lever_reels_and_payout_are_heard()
+    {
+        using var rig = new EndPanelRig(ads: false);
+        var h = rig.H;
+        var played = GameAudio.instance!.played;
+        rig.Player.InitFraction = 80;
+        UIManager.Instance.OpenUI(PanelName.GameWinsPanel);
+        h.Step(30);
+        Assert.Contains(GameSound.Win, played);
+        ((GameWinsPanel)UIManager.Instance.Created[PanelName.GameWinsPanel]).ShowNextScenePanel();
+        h.Step(60);
+        Assert.True(played.Count(s => s == GameSound.Needle) >= 2, "the swinging needle ticks");
+        UIManager.Instance.CloseUI(PanelName.GameWinsPanel);
+
+        UIManager.Instance.OpenUI(PanelName.SlotMachinePanel);
+        h.Step(40);
+        played.Clear();
+        Assert.True(h.Click("UI_Canvas/UIManagerCanvas/Pop/SlotMachinePanel/SlotMachineBase/PullRodButton"));
+        h.Step(31);
+        Assert.Equal(new[] { GameSound.Button, GameSound.SlotLever, GameSound.SlotReels }, played.Take(3));
+        var slot = (SlotMachinePanel)UIManager.Instance.Created[PanelName.SlotMachinePanel];
+        Assert.True(h.StepUntil(() => slot.rollerItems.All(r => !r.IsTurning), 600));
+        h.Step();
+        Assert.Equal(slot.rollerItems.Count, played.Count(s => s == GameSound.CoinTick));
+    }
+
+    [Fact]
     public void The_music_crossfades_with_the_sky_and_is_calm_before_the_run()
     {
         SoundBank.All();

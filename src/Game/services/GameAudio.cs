@@ -35,6 +35,9 @@ public sealed class GameAudio : Behaviour
     GameWinsPanel? _win;
     GameOverPanel? _lose;
     GiftBoxPanel? _gift;
+    SlotMachinePanel? _slot;
+    bool _leverDown;
+    readonly bool[] _reelTurning = new bool[8];
     bool _winShown, _loseShown;
     int _needleSegment = -1;
     int _panelSearch;
@@ -212,7 +215,8 @@ public sealed class GameAudio : Behaviour
 
     void WatchPanels()
     {
-        if ((_win == null || _lose == null || _gift == null) && ++_panelSearch % 30 == 0) FindPanels();
+        if ((_win == null || _lose == null || _gift == null || _slot == null) && ++_panelSearch % 30 == 0) FindPanels();
+        WatchSlotMachine();
         bool win = EngineObject.IsAlive(_win) && _win!.gameObject.activeInHierarchy;
         bool lose = EngineObject.IsAlive(_lose) && _lose!.gameObject.activeInHierarchy;
         if (win && !_winShown) Hear(GameSound.Win);
@@ -228,6 +232,21 @@ public sealed class GameAudio : Behaviour
             _needleSegment = seg;
         }
         else _needleSegment = -1;
+    }
+
+    // The lever is heard as it goes down with the reels starting to spin, and each reel as it stops.
+    void WatchSlotMachine()
+    {
+        if (!EngineObject.IsAlive(_slot) || !_slot!.gameObject.activeInHierarchy) { _leverDown = false; return; }
+        if (_slot.isButtonDown && !_leverDown) { Hear(GameSound.SlotLever); Hear(GameSound.SlotReels); }
+        _leverDown = _slot.isButtonDown;
+        var reels = _slot.rollerItems;
+        for (int i = 0; i < reels.Count && i < _reelTurning.Length; i++)
+        {
+            bool turning = EngineObject.IsAlive(reels[i]) && reels[i].IsTurning;
+            if (_reelTurning[i] && !turning) Hear(GameSound.CoinTick, 1.4f);
+            _reelTurning[i] = turning;
+        }
     }
 
     // The panels hang under the persistent interface canvas once first opened; looking there by
@@ -255,6 +274,7 @@ public sealed class GameAudio : Behaviour
                             case nameof(PanelName.GameWinsPanel): _win ??= panel.GetComponent<GameWinsPanel>(); break;
                             case nameof(PanelName.GameOverPanel): _lose ??= panel.GetComponent<GameOverPanel>(); break;
                             case nameof(PanelName.GiftBoxPanel): _gift ??= panel.GetComponent<GiftBoxPanel>(); break;
+                            case nameof(PanelName.SlotMachinePanel): _slot ??= panel.GetComponent<SlotMachinePanel>(); break;
                         }
                     }
                 }

@@ -115,6 +115,8 @@ public sealed class PauseCard : Behaviour
         _rt.Prefs.SetInt(GameAudio.AudioKey, on ? 0 : 1);
         _rt.Audio.muted = on;
         ShowSound();
+        // The settings' own switch shows the same choice.
+        GameObject.FindObjectOfType<MainPanel>(true)?.SetupAllImage();
     }
 
     void ShowSound() => soundLabel.text = _rt.Prefs.GetInt(GameAudio.AudioKey, 1) != 0 ? "SOUND: ON" : "SOUND: OFF";
