@@ -120,6 +120,23 @@ public sealed class DesktopPlayTests
         Assert.True(w.T.position.X > x0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_or_a_key_skips_the_splash(bool key)
+    {
+        using var h = GameHarness.Boot();
+        h.Step(10);
+        var gm = h.FindComponent<GameManager>()!;
+        Assert.False(gm.isLoad);
+        if (key) h.PressKey(KeyCode.Return);
+        else h.Tap(new Vector2(270, 480));
+        Assert.True(gm.isLoad);
+        Assert.Equal("Player Game Scene", SceneLevelManager.SceneName);
+        Assert.True(h.StepUntil(() => h.ActiveScene == "Player Game Scene", 600));
+        Assert.True(h.Frame < 200, $"in the play scene at step {h.Frame}, not after the five-second splash");
+    }
+
     // ---- pause ----
 
     sealed record Snapshot(Vector3 Pos, int Score, int Frame, float Time, float Anim, float Coin, float MoveNumber);
