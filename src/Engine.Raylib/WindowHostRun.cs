@@ -14,7 +14,8 @@ public static partial class WindowHost
     {
         // A scripted run (a frame limit) keeps exactly the size it was given; a player's window
         // comes back at the size and state it had last time.
-        var saved = o.MaxFrames == null && o.Width == 540 && o.Height == 960 && !o.FullScreen ? WindowPlacement.Load(rt) : null;
+        bool remember = o.RememberPlacement ?? (o.MaxFrames == null && o.Width == 540 && o.Height == 960 && !o.FullScreen);
+        var saved = remember ? WindowPlacement.Load(rt) : null;
         int width = saved?.Width ?? o.Width, height = saved?.Height ?? o.Height;
         // The host paces frames itself, polling events between them; a blocking swap would hide
         // quick clicks, so no vertical sync.
@@ -96,7 +97,7 @@ public static partial class WindowHost
                 SaveScreenshot(o.ScreenshotPath);
                 RL.EndDrawing();
             }
-            if (o.MaxFrames == null) placement.Save(rt);
+            if (remember || (o.RememberPlacement == null && o.MaxFrames == null)) placement.Save(rt);
         }
         finally
         {
