@@ -156,8 +156,8 @@ public static class BuildPanels
         var icon = Ui.Image("Lock", face, Color.white, UiSprites.Icon("lock")).NoHit();
         icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(86, 86), new Vector2(0.5f, 0.5f));
         icon.preserveAspect = true;
-        var text = Ui.Text("Unlock Level Text", face, "LEVEL 1", 50, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
-        text.rectTransform.Stretch(104, 0, 14, 0);
+        var text = Ui.Text("Unlock Level Text", face, "LEVEL 1", 44, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
+        text.rectTransform.Stretch(112, 0, 10, 0);
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.WithShadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -4));
         return b.gameObject;
