@@ -135,6 +135,23 @@ public class BuildSceneTests
         Assert.Equal(cart.path!.EvaluatePosition(cart.position, cart.positionUnits).X, camera.X, 2);
     }
 
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, 1)]
+    [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.RightArrow, -1)]
+    [InlineData(KeyCode.D, -1)]
+    public void Held_arrow_keys_look_along_the_landscape_like_a_drag(KeyCode key, int sign)
+    {
+        using var h = Enter(Heaven, level: 4);
+        var cart = Cart(h);
+        h.KeyDown(key);
+        h.StepSeconds(0.5f);
+        h.KeyUp(key);
+        h.Step();
+        // Left looks left, as a drag to the right does.
+        Assert.Equal(3f + sign * 1.5f, cart.position, 1);
+    }
+
     [Fact]
     public void A_drag_that_starts_on_a_button_does_not_pan_and_the_path_ends_hold()
     {

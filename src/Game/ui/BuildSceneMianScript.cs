@@ -179,6 +179,8 @@ public sealed class BuildSceneCameraScript : Behaviour
     public float moveSpeed = 1f;
     public Vector3 startPos, pos;
     public bool isMouseDown;
+    /// <summary>How fast a held arrow key pans, in carriage units per second.</summary>
+    public float keyPanSpeed = 3f;
 
     bool _started;
 
@@ -207,6 +209,17 @@ public sealed class BuildSceneCameraScript : Behaviour
             dollyCart.Place();
         }
         if (Input.GetMouseButtonUp(0)) isMouseDown = false;
+
+        // On a keyboard, the arrows (or A and D) look along the landscape as a steady drag would.
+        int keys = (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1 : 0)
+            - (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1 : 0);
+        if (keys != 0 && !isMouseDown)
+        {
+            float moved = dollyCart.position + keys * keyPanSpeed * Time.deltaTime * moveSpeed;
+            var path = dollyCart.path;
+            dollyCart.position = path != null ? path.StandardizeUnit(moved, dollyCart.positionUnits) : moved;
+            dollyCart.Place();
+        }
     }
 
     /// <summary>Moves the camera to the point of its path nearest to a spot, so a guided button there is on screen.</summary>
