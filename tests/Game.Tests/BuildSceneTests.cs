@@ -75,10 +75,18 @@ public class BuildSceneTests
             Assert.Equal(p.Y + 1f, t.position.Y, 2);
         h.StepSeconds(0.45f);
         Assert.Equal(rest.Item1.Y + 1f, level2.position.Y, 2);
+        Assert.Empty(Bursts(h));
         h.StepSeconds(0.4f);
         foreach (var (t, p) in new[] { (level2, rest.Item1), (water, rest.Item2) })
             Assert.Equal(p, t.position);
+        // Each piece lands with a puff where it rests; the puffs clear away.
+        Assert.Equal(new[] { rest.Item1, rest.Item2 }.OrderBy(v => v.Y), Bursts(h).Select(b => b.transform.position).OrderBy(v => v.Y));
+        h.StepSeconds(2.1f);
+        Assert.Empty(Bursts(h));
     }
+
+    static ParticleSystem[] Bursts(GameHarness h) =>
+        h.FindComponents<ParticleSystem>().Where(p => p.name.StartsWith("Landing Burst", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void A_quick_second_purchase_at_the_same_spot_still_settles_the_first_objects_in_place()

@@ -17,6 +17,8 @@ public class BuildSceneMianScript : Behaviour
     public float aniTimeNum = 4.3f;
     /// <summary>The pause before the introduction starts.</summary>
     public float introDelay = 1.5f;
+    /// <summary>Played where a bought object lands (a template; none for no effect).</summary>
+    public GameObject? landFX;
 
     public const float DropHeight = 1f;
     public const float DropDelay = 0.5f;
@@ -107,10 +109,17 @@ public class BuildSceneMianScript : Behaviour
                 _drops[part] = Tween.NewSequence()
                     .AppendInterval(DropDelay)
                     .Append(part.TweenMove(p, DropSeconds))
-                    .AppendCallback(() => { });
+                    .AppendCallback(() => Landed(p));
             }
         }
         RefreshBuildScene();
+    }
+
+    void Landed(Vector3 at)
+    {
+        if (landFX == null) return;
+        var fx = Instantiate(landFX, at, Quaternion.Identity);
+        Destroy(fx, 2f);
     }
 
     Transform? Spot(int key)

@@ -78,6 +78,7 @@ public static class BuildScenes
         var rig = BuildCameraRig(root.transform, heaven);
         BuildSceneMianScript main = heaven ? root.AddComponent<BuildSceneMain_Heaven>() : root.AddComponent<BuildSceneMain_Hell>();
         main.animatorController = IntroController();
+        main.landFX = LandingBurst(heaven);
         main.aniTimeNum = IntroSeconds;
         var pan = root.AddComponent<BuildSceneCameraScript>();
         pan.dollyCart = rig;
@@ -623,6 +624,35 @@ public static class BuildScenes
                     }
             },
         };
+    }
+
+    /// <summary>A puff of sparkles (heaven) or sparks (hell) where a bought piece lands.</summary>
+    static GameObject LandingBurst(bool heaven)
+    {
+        var go = GameObject.CreateTemplate("Landing Burst");
+        var ps = go.AddComponent<ParticleSystem>();
+        var a = heaven ? new Color(1f, 0.74f, 0.1f) : new Color(1f, 0.45f, 0.1f);
+        var b = heaven ? new Color(1f, 0.9f, 0.45f) : new Color(0.35f, 0.3f, 0.3f);
+        // Light sparks would vanish against the clouds if added; over them they are laid on.
+        ps.renderer.material = new Material(heaven ? "Particles/Alpha Blended" : "Particles/Additive", "Landing Burst") { color = a };
+        ps.main.loop = false;
+        ps.main.duration = 0.5f;
+        ps.main.startColor = a; ps.main.startColor2 = b;
+        ps.main.startLifetimeMin = 0.4f; ps.main.startLifetimeMax = 0.9f;
+        ps.main.startSpeedMin = 3f; ps.main.startSpeedMax = 6f;
+        ps.main.startSizeMin = 0.5f; ps.main.startSizeMax = 0.9f;
+        ps.main.gravityModifier = 0.4f;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts.Add(new ParticleBurst(0f, 40));
+        // A wide fountain upwards from round the piece's foot.
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 55f;
+        ps.shape.radius = 1.4f;
+        ps.shape.rotation = new Vector3(-90, 0, 0);
+        ps.shape.position = new Vector3(0, 0.3f, 0);
+        ps.lifetime.sizeEnd = 0.1f;
+        ps.SetSeed(21);
+        return go;
     }
 
     /// <summary>Sparks rising from glowing things.</summary>
