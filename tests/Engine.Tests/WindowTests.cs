@@ -135,13 +135,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Window_run_with_a_frame_limit_takes_one_step_per_frame_and_reports_the_size()
+    public void Window_run_with_a_frame_limit_takes_one_step_per_frame_and_reports_the_play_area()
     {
         using var rt = Boot(() => { });
         WindowHost.Run(rt, new WindowOptions { MaxFrames = 12, Width = 300, Height = 500, Unthrottled = true });
         Assert.Equal(12, rt.Time.frameCount);
-        Assert.Equal(300, rt.Screen.width);
+        // A window wider than 9:16 gives the game the 9:16 area in its middle.
+        Assert.Equal(281, rt.Screen.width);
         Assert.Equal(500, rt.Screen.height);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]     // the shape itself
+    [InlineData(541, 960, 541, 960)]     // a pixel off still is
+    [InlineData(1000, 600, 338, 600)]    // wide: bars left and right
+    [InlineData(540, 1400, 540, 960)]    // tall: bars above and below
+    [InlineData(1920, 1080, 608, 1080)]
+    [InlineData(0, 0, 1, 1)]             // a minimised window never gives an empty area
+    public void The_play_area_is_the_largest_nine_by_sixteen_rectangle_in_the_window(int ww, int wh, int w, int h)
+    {
+        Assert.Equal((w, h), PlayArea.FitNineBySixteen(ww, wh));
     }
 
     [WindowFact]

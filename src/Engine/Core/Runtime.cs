@@ -48,6 +48,13 @@ public sealed partial class Runtime : IDisposable
     public string DataPath { get; }
     public string AssetsPath { get; }
     public bool QuitRequested { get; set; }
+    /// <summary>
+    /// While set, a step only reads input, routes the interface and raises <see cref="PausedStep"/>:
+    /// time, behaviours, physics, coroutines, tweens, animators, posted work and sound all wait.
+    /// </summary>
+    public bool Paused { get; set; }
+    /// <summary>Raised on each step taken while <see cref="Paused"/> (the pause card listens here).</summary>
+    public event Action? PausedStep;
     public bool IsStepping { get; private set; }
     internal CoroutineRunner Coroutines { get; }
 
@@ -91,6 +98,7 @@ public sealed partial class Runtime : IDisposable
     partial void StepTweens();
     partial void StepAnimation();
     partial void StepCameras();
+    partial void StepAudio();
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -102,6 +110,7 @@ public sealed partial class Runtime : IDisposable
     public void Step()
     {
         _current = this;
+        if (Paused) { StepPaused(); return; }
         IsStepping = true;
         try
         {
@@ -119,6 +128,29 @@ public sealed partial class Runtime : IDisposable
             StepAnimation();
             Each(_lateUpdaters, static b => b.CallLateUpdate());
             StepCameras();
+            StepAudio();
+            ProcessDestroys();
+            Prefs.Flush();
+        }
+        finally { IsStepping = false; }
+        if (_pendingRethrow != null)
+        {
+            var e = _pendingRethrow;
+            _pendingRethrow = null;
+            throw new GameCodeException(e);
+        }
+    }
+
+    void StepPaused()
+    {
+        IsStepping = true;
+        try
+        {
+            Audio.paused = true;
+            Input.Snapshot();
+            StepInterface();
+            try { PausedStep?.Invoke(); }
+            catch (Exception e) { Report(e, "a paused step"); }
             ProcessDestroys();
             Prefs.Flush();
         }
