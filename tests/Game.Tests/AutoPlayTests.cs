@@ -227,7 +227,12 @@ public class AutoPlayFlowTests
         game.LevelNnmber = 3;
         Assert.True(h.StepUntil(() => h.ActiveScene == "Heaven Game Scene", 60 * 80), "the win panel did not lead to the build scene");
         Assert.Equal(4, game.LevelNnmber);
-        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 20), "the player did not find the way back to play");
+        int angelCoins = game.AngelCoin;
+        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 60 * 40), "the player did not find the way back to play");
+        // The first visit's guide: buy in heaven, over to hell, buy there, home.
+        Assert.True(h.LogContains("Scene 'Hell Game Scene' loaded."), "the guide to the hell scene was not followed");
+        Assert.Equal(5, PlayerPrefs.GetInt(PrefKeys.XSYD_Index, 1));
+        Assert.True(game.AngelCoin < angelCoins, "nothing was bought");
         Assert.True(h.StepUntil(() => h.FindComponent<PlayerController>()?.isPlayGame == true, 60 * 10), "the next run did not start");
     }
 

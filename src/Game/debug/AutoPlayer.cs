@@ -287,16 +287,40 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
-    static readonly string[] WayBackToPlay = { "HomeButton", "homeButton", "GoGameSceneButton", "Play" };
-
-    /// <summary>In a build scene: the way back to the play scene.</summary>
+    /// <summary>
+    /// In a build scene: follow the guide while it shows, buy what the coins afford, then go
+    /// home to play. Out of coins, the panel that says so offers the way back as well.
+    /// </summary>
     void LeaveBuildScene(InputState input)
     {
-        var rt = Runtime.Require();
-        var name = rt.Scenes.ActiveSceneName;
-        if (name != "Heaven Game Scene" && name != "Hell Game Scene") return;
-        foreach (var b in GameObject.FindObjectsOfType<Button>())
-            if (Array.IndexOf(WayBackToPlay, b.gameObject.name) >= 0 && Press(input, b, cooldown: 2f)) return;
+        var poor = OpenPanel<BuildCoinNotPanel>();
+        if (poor != null) { Press(input, poor.goGameSceneButton, cooldown: 2f); return; }
+        var panel = OpenPanel<BuildScenePanel>();
+        if (panel == null)
+        {
+            // A build scene without its panel still has some way back.
+            foreach (var b in GameObject.FindObjectsOfType<Button>())
+                if (b.gameObject.name is "HomeButton" or "Play" && Press(input, b, cooldown: 2f)) return;
+            return;
+        }
+        if (panel.XSYD.activeInHierarchy)
+        {
+            foreach (var b in GuidedControls(panel))
+                if (FindDeep(b.transform, BuildScenePanel.GuideMarker)?.gameObject.activeInHierarchy == true && Press(input, b, cooldown: 1.5f)) return;
+            return;
+        }
+        foreach (var item in panel.buildButtonItems)
+            if (IsAlive(item) && item.buttonType == 0 && item.IsAffordable && Press(input, item.GetComponent<Button>(), cooldown: 2f)) return;
+        Press(input, panel.homeButton, cooldown: 2f);
+    }
+
+    static IEnumerable<Button> GuidedControls(BuildScenePanel panel)
+    {
+        foreach (var item in panel.buildButtonItems)
+            if (IsAlive(item) && item.GetComponent<Button>() is Button b) yield return b;
+        yield return panel.To_HELL_Button;
+        yield return panel.To_HEAVEN_Button;
+        yield return panel.homeButton;
     }
 
     // ---- the run ----
