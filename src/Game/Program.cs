@@ -34,6 +34,9 @@ public sealed record CommandLine
     public string? ExportSounds { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>The command line the game was started with, for the parts that act on it (debug panel, overlay, sounds); defaults in tests.</summary>
+    public static CommandLine Current { get; set; } = new();
+
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinSize = 64;
     /// <summary>Length of the level sequence (the progress model's list of level files).</summary>
@@ -229,6 +232,7 @@ public static class Program
             return CommandLine.BadUsage;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        CommandLine.Current = cl;
 
         bool headless = cl.Headless;
         if (!headless && !WindowHost.DisplayAvailable())
