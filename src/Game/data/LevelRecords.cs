@@ -23,6 +23,7 @@ public class GameSceneData
     public List<TransformData> arcadeGames = new();
     public List<GiftBoxData> giftBoxs = new();
     public List<TransformData> flagGames = new();
+    public string endGameName = "End Game Object";
 }
 
 public class RoadData
