@@ -15,80 +15,90 @@ public static class Playtest
 
     public sealed record Result(string Level, bool Angel, int Start, int Score, bool Won, bool Lost, float Seconds, string Note);
 
-    /// <summary>One run in a freshly booted game, so no panel or score of an earlier run is left over.</summary>
+    /// <summary>One run in a freshly booted headless game, so no panel or score of an earlier run is left over.</summary>
     public static Result Run(Level level, bool angel, int start)
     {
         using var h = LevelAuthoring.Boot();
-        Track? track = null;
-        PlayRig? rig = null;
-        h.Runtime.Scenes.Register(CheckScene, scene =>
-        {
-            rig = PlayRig.Build(scene);
-            track = new Track(level.Name, level.Look);
-            level.Describe(track);
-        });
-        h.Runtime.MakeCurrent();
-        h.Runtime.Scenes.LoadSceneNow(CheckScene);
-        h.Step(3);
-        var p = rig!.Player;
-        var model = ModelManager.GetModel<PlayerModel>();
-        model.InitFraction = start;
-        model.SetFraction(PlayerModel.FractionType.DoorNumber, 0, 0);
-        var bot = new Bot(h, p, track!, angel);
+        var bot = Prepare(h.Runtime, level, angel, start);
+        h.Step(2);
         float t0 = Time.time;
-        var center = new Vector2(270, 300);
-        h.PointerDown(center);
-        h.Step();
         bool won = false, lost = false;
-        string note = "";
-        int frames = 0;
-        while (frames++ < 60 * 150)
+        for (int frames = 0; frames < 60 * 150; frames++)
         {
-            bot.Steer();
             h.Step();
-            if (h.LogContains("Run won")) { won = true; break; }
+            if (h.LogContains("Run won") || GameObject.FindObjectsOfType<GameWinsPanel>(false).Any(w => w.gameObject.activeInHierarchy)) { won = true; break; }
             if (h.LogContains("Run lost")) { lost = true; break; }
         }
-        if (!won && !lost) note = $"stuck at {p.transform.position} in {p.playerMoveState}";
-        else note = $"ended at {p.transform.position}";
-        return new Result(level.Name, angel, start, model.GetFraction, won, lost, Time.time - t0, note);
+        var p = bot.player!;
+        string note = !won && !lost ? $"stuck at {p.transform.position} in {p.playerMoveState}" : $"ended at {p.transform.position}";
+        return new Result(level.Name, angel, start, ModelManager.GetModel<PlayerModel>().GetFraction, won, lost, Time.time - t0, note);
     }
 
-    sealed class Bot
+    /// <summary>Loads the check scene for <paramref name="level"/> in <paramref name="rt"/>, with its player set to go.</summary>
+    public static Bot Prepare(Runtime rt, Level level, bool angel, int start)
     {
-        readonly GameHarness _h;
-        readonly PlayerController _p;
-        readonly Track _t;
-        readonly bool _angel;
-        float _pointerX = 270f;
-        bool _held = true;
-
-        public Bot(GameHarness h, PlayerController p, Track t, bool angel) { _h = h; _p = p; _t = t; _angel = angel; }
-
-        public void Steer()
+        Bot? bot = null;
+        rt.Scenes.Register(CheckScene, scene =>
         {
+            var rig = PlayRig.Build(scene);
+            var track = new Track(level.Name, level.Look);
+            level.Describe(track);
+            bot = track.Root.gameObject.AddComponent<Bot>();
+            bot.player = rig.Player;
+            bot.track = track;
+            bot.angel = angel;
+            bot.start = start;
+        });
+        rt.MakeCurrent();
+        rt.Scenes.LoadSceneNow(CheckScene);
+        return bot!;
+    }
+
+    /// <summary>The simple player: drags through the real input, one step ahead.</summary>
+    public sealed class Bot : Behaviour
+    {
+        public PlayerController? player;
+        public Track? track;
+        public bool angel;
+        public int start;
+        float _pointerX = 270f;
+        bool _held;
+        int _frame;
+
+        protected override void Update()
+        {
+            if (player == null || track == null) return;
+            var input = Runtime.Require().Input;
+            if (_frame++ == 1)
+            {
+                var model = ModelManager.GetModel<PlayerModel>();
+                model.InitFraction = start;
+                model.SetFraction(PlayerModel.FractionType.DoorNumber, 0, 0);
+            }
+            if (_frame < 20) return;
             AnswerPanels();
-            if (!_held) { _pointerX = 270f; _h.PointerDown(new Vector2(_pointerX, 300)); _held = true; return; }
-            var heading = _p.CM_Vcam1_Follow!;
+            if (!_held) { _pointerX = 270f; input.QueuePointerDown(new Vector2(_pointerX, 300)); _held = true; return; }
+            var p = player;
+            var heading = p.CM_Vcam1_Follow!;
             var f = heading.forward; f.Y = 0; f = Vector3.Normalize(f);
             var r = new Vector3(f.Z, 0, -f.X);
-            var me = _p.transform.position;
-            var origin = _p.roadOrigin!.position;
+            var me = p.transform.position;
+            var origin = p.roadOrigin!.position;
             float lat = Vector3.Dot(me - origin, r);
             float target = Target(me, f, r, origin, lat);
             float v = 0f;
-            if (_p.playerMoveState == PlayerMoveState.正常路面移动 && !_p.isTurnACorner)
+            if (p.playerMoveState == PlayerMoveState.正常路面移动 && !p.isTurnACorner)
                 v = Math.Clamp((target - lat) * 6f, -14f, 14f);
             if (MathF.Abs(v) < 0.7f) v = 0;
             // Sideways speed in units per second is 0.3 times the drag in pixels over one step.
             _pointerX += v / 0.3f;
             if (_pointerX < 30f || _pointerX > 510f)
             {
-                _h.PointerUp(new Vector2(Math.Clamp(_pointerX, 0, 540), 300));
+                input.QueuePointerUp(new Vector2(Math.Clamp(_pointerX, 0, 540), 300));
                 _held = false;
                 return;
             }
-            _h.PointerMove(new Vector2(_pointerX, 300));
+            input.QueuePointerMove(new Vector2(_pointerX, 300));
         }
 
         void AnswerPanels()
@@ -114,7 +124,7 @@ public static class Playtest
                 if (a < -0.5f || a > 24f || MathF.Abs(at.Y - me.Y) > 3f) return;
                 items.Add((a, Vector3.Dot(at - origin, r), reach, weight));
             }
-            float mine(bool angelThing) => angelThing == _angel ? 1f : -1.5f;
+            float mine(bool angelThing) => angelThing == angel ? 1f : -1.5f;
             foreach (Transform w in Children("Wings"))
             {
                 if (!w.gameObject.activeInHierarchy) continue;
@@ -148,7 +158,7 @@ public static class Playtest
 
         IEnumerable<Transform> Children(string container)
         {
-            var c = _t.Root.Find(container);
+            var c = track!.Root.Find(container);
             if (c == null) yield break;
             for (int i = 0; i < c.childCount; i++) yield return c.GetChild(i);
         }

@@ -1,7 +1,20 @@
+using AfterlifeRun;
+using Engine;
+using Engine.RaylibBackend;
 using AfterlifeRun.LevelAuthor;
 
 // Regenerates the ten level files: into the game's sources, or into the assets folder given.
 // "--play" instead runs every level with a simple angel and devil player from a few start numbers.
+// "--look LEVEL angel|devil START FRAMES FILE" plays one level in a window and saves its last frame.
+if (args.Length >= 6 && args[0] == "--look")
+{
+    var level = Levels.All.First(l => l.Name.Contains(args[1], StringComparison.OrdinalIgnoreCase));
+    var dir = Path.Combine(Path.GetTempPath(), "level-look-" + Guid.NewGuid().ToString("N")[..8]);
+    using var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1 }, "Track Gallery");
+    Playtest.Prepare(rt, level, args[2] == "angel", int.Parse(args[3]));
+    WindowHost.Run(rt, new WindowOptions { MaxFrames = long.Parse(args[4]), ScreenshotPath = args[5] });
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--play")
 {
     var only = args.Length > 1 ? args[1] : null;

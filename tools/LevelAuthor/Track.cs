@@ -455,7 +455,8 @@ public sealed class Track
             var b = centre - f * (length / 2) - rt * halfWidth;
             r = new Rect(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z), y - 3f, y + 3f, what);
         }
-        const float m = 0.3f;
+        // Kerbs of pieces that meet at a corner may touch.
+        const float m = 0.6f;
         foreach (var o in _rects)
         {
             bool xz = r.MinX + m < o.MaxX && o.MinX + m < r.MaxX && r.MinZ + m < o.MaxZ && o.MinZ + m < r.MaxZ;
