@@ -52,6 +52,7 @@ public class DataJsonTests
         arcadeGames = { Pose(26) },
         giftBoxs = { new GiftBoxData { transformData = Pose(27), giftBoxState = GiftBoxState.DevilBox } },
         flagGames = { Pose(28) },
+        endGameName = "End Game Fork",
     };
 
     static EndGameData FullEnd() => new()
@@ -144,7 +145,7 @@ public class DataJsonTests
     }
 
     [Theory]
-    [InlineData(typeof(GameSceneData), "roadDatas wingDatas floorDatas jumpTriggerDatas turnTriggerDatas moveCloudDatas upCloudDatas poolDatas poolTriggerDatas doorBaseDatas bridgeDatas floor endGameObject devilRoleDatas columns arcadeGames giftBoxs flagGames")]
+    [InlineData(typeof(GameSceneData), "roadDatas wingDatas floorDatas jumpTriggerDatas turnTriggerDatas moveCloudDatas upCloudDatas poolDatas poolTriggerDatas doorBaseDatas bridgeDatas floor endGameObject devilRoleDatas columns arcadeGames giftBoxs flagGames endGameName")]
     [InlineData(typeof(PlayerRoleData), "roleModelID roleName roleAge roleSexIsM roleRef roleRef_Chinese startNumber levelTargetType _ID")]
     [InlineData(typeof(BuildSceneUpgradeData), "upgradeID upgradeName upgradeLevel upgradeCost isUnlock")]
     [InlineData(typeof(BuildSceneData), "hellUpgrades heavenUpgrades")]
@@ -286,7 +287,7 @@ public class DataJsonTests
         Assert.Equal(new[] { "A", "B", "C" }, seen.Order());
     }
 
-    static void AssertDeepEqual(object? expected, object? actual, string path)
+    internal static void AssertDeepEqual(object? expected, object? actual, string path)
     {
         if (expected == null || actual == null) { Assert.True(expected == actual, $"{path}: {expected} vs {actual}"); return; }
         var t = expected.GetType();

@@ -396,6 +396,9 @@ public class WinPanelTests
         Assert.True(rig.H.Click(CoinBase + "/NextSceneButton"));
         rig.H.StepSeconds(3.2f);
         Assert.False(p.gameObject.activeSelf);
+        // The play scene reloads the saved coins when it starts: the second run begins after that.
+        Assert.True(rig.H.StepUntil(() => rig.H.FindComponent<MainGameSceneScript>() != null, 900));
+        rig.H.Step();
         rig.Data.Load();
         rig.Data.angelAndDevilData.progressNumber = 0f;
         rig.Run(0, 60, 1, 8);

@@ -23,6 +23,7 @@ public class GameSceneData
     public List<TransformData> arcadeGames = new();
     public List<GiftBoxData> giftBoxs = new();
     public List<TransformData> flagGames = new();
+    /// <summary>The finish template: the staircase, or "End Game Fork" for a level that ends at the fork.</summary>
     public string endGameName = "End Game Object";
 }
 

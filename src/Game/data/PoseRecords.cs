@@ -69,13 +69,27 @@ public class TransformData
 /// <summary>
 /// The emitter shape of a particle effect, in the effect's own space (rotation as Euler degrees).
 /// </summary>
-// TODO: SetFXShape(effect) / GetFXShape(effect) copy onto the particle effect's emitter shape
-// once the engine has particle effects.
 public class FXShapeData
 {
     public G_Vector3 position;
     public G_Vector3 rotation;
     public G_Vector3 localScale;
+
+    public void SetFXShape(ParticleSystem effect)
+    {
+        var shape = effect.shape;
+        position.SetVector3(shape.position);
+        rotation.SetVector3(shape.rotation);
+        localScale.SetVector3(shape.scale);
+    }
+
+    public void GetFXShape(ParticleSystem effect)
+    {
+        var shape = effect.shape;
+        shape.position = position.GetVector3();
+        shape.rotation = rotation.GetVector3();
+        shape.scale = localScale.GetVector3();
+    }
 }
 
 /// <summary>A box collider's centre and size in its object's local space.</summary>

@@ -33,13 +33,14 @@ public sealed class PlayRig
         LayerMask.SetLayerName(GroundLayer, "Ground");
         LayerMask.SetLayerName(PoolLayer, "Pool");
         LayerMask.SetLayerName(PlayerLayer, "Player");
-        rt.Scenes.Register(PlaySceneName, BuildPlaceholderScene);
     }
 
-    /// <summary>The play scene until the level builder fills it: the rig on a plain straight road.</summary>
-    static void BuildPlaceholderScene(Scene scene)
+    /// <summary>
+    /// A plain straight road ahead of the character, over a fall-out volume: the last resort of the
+    /// play scene when no level file can be read, so the player still has something to run on.
+    /// </summary>
+    public static void BuildPlaceholderRoad(PlayRig rig)
     {
-        var rig = Build(scene);
         var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, "Road_Long");
         var root = new GameObject("Placeholder Road").transform;
         for (int i = 0; i < 12; i++)
@@ -47,6 +48,12 @@ public sealed class PlayRig
             if (road != null) EngineObject.Instantiate(road, new Vector3(0, 0, i * 40f + 15f), Quaternion.Identity, root);
             else Block("Road " + i, new Vector3(0, -0.5f, i * 40f + 15f), new Vector3(10f, 1f, 40f), new Material("Lit", "Road") { color = RoadCream }, GroundLayer, parent: root);
         }
+        var fall = new GameObject(TrackPieces.GameOverTrigger, root) { tag = "GameOver", layer = TrackLayers.IgnoreRaycast };
+        fall.transform.position = new Vector3(0, -30f, 0);
+        var box = fall.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0, -5f, 0);
+        box.size = new Vector3(TrackPieces.GameOverSize, 10f, TrackPieces.GameOverSize);
         rig.RoadOrigin.position = Vector3.Zero;
     }
 
