@@ -34,31 +34,32 @@ public static class Playtest
         return new Result(level.Name, angel, start, ModelManager.GetModel<PlayerModel>().GetFraction, won, lost, Time.time - t0, note);
     }
 
-    /// <summary>Loads the check scene for <paramref name="level"/> in <paramref name="rt"/>, with its player set to go.</summary>
+    /// <summary>
+    /// Starts the play scene on <paramref name="level"/>'s file through the game's own level
+    /// builder, with the simple player at the controls.
+    /// </summary>
     public static Bot Prepare(Runtime rt, Level level, bool angel, int start)
     {
-        Bot? bot = null;
-        rt.Scenes.Register(CheckScene, scene =>
-        {
-            var rig = PlayRig.Build(scene);
-            var track = new Track(level.Name, level.Look);
-            level.Describe(track);
-            bot = track.Root.gameObject.AddComponent<Bot>();
-            bot.player = rig.Player;
-            bot.track = track;
-            bot.angel = angel;
-            bot.start = start;
-        });
         rt.MakeCurrent();
-        rt.Scenes.LoadSceneNow(CheckScene);
-        return bot!;
+        int index = Array.IndexOf(ModelManager.GetModel<GameDataModel>().sceneNames, level.Name);
+        if (index < 0) throw new InvalidOperationException($"'{level.Name}' is not in the level sequence.");
+        PlayerPrefs.SetInt(PrefKeys.SceneIndex, index);
+        PlayerPrefs.SetInt(PrefKeys.LEVEL, index + 1);
+        rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+        var root = GameObject.Find(TrackPieces.SceneDataBase) ?? throw new InvalidOperationException($"Level '{level.Name}' was not built.");
+        var bot = new GameObject("Playtest Player").AddComponent<Bot>();
+        bot.player = GameObject.FindObjectOfType<PlayerController>(false);
+        bot.root = root.transform;
+        bot.angel = angel;
+        bot.start = start;
+        return bot;
     }
 
     /// <summary>The simple player: drags through the real input, one step ahead.</summary>
     public sealed class Bot : Behaviour
     {
         public PlayerController? player;
-        public Track? track;
+        public Transform? root;
         public bool angel;
         public int start;
         float _pointerX = 270f;
@@ -67,7 +68,7 @@ public static class Playtest
 
         protected override void Update()
         {
-            if (player == null || track == null) return;
+            if (player == null || root == null) return;
             var input = Runtime.Require().Input;
             if (_frame++ == 1)
             {
@@ -158,7 +159,7 @@ public static class Playtest
 
         IEnumerable<Transform> Children(string container)
         {
-            var c = track!.Root.Find(container);
+            var c = root!.Find(container);
             if (c == null) yield break;
             for (int i = 0; i < c.childCount; i++) yield return c.GetChild(i);
         }

@@ -185,7 +185,7 @@ public sealed class Track
             ps.shape.scale = new Vector3(9f, 0.6f, 13f);
             var record = new MoveCloudData();
             record.transformData.SetTransfor(fx);
-            record.fXShapeData.Capture(ps);
+            record.fXShapeData.SetFXShape(ps);
             Data.moveCloudDatas.Add(record);
             Clouds.Add(ps);
         }
@@ -497,16 +497,5 @@ public sealed class Track
     {
         public List<ParticleSystem> clouds = new();
         public IReadOnlyList<ParticleSystem> MoveClouds => clouds;
-    }
-}
-
-/// <summary>Captures a particle effect's emitter shape, as the level file keeps it.</summary>
-static class FXShapeCapture
-{
-    public static void Capture(this FXShapeData data, ParticleSystem ps)
-    {
-        data.position.SetVector3(ps.shape.position);
-        data.rotation.SetVector3(ps.shape.rotation);
-        data.localScale.SetVector3(ps.shape.scale);
     }
 }
