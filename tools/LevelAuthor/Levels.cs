@@ -46,7 +46,7 @@ public static class Levels
             .Gate(80, Lust, goodLeft: true)
             .Figure(112, RoleType.QuestionRole, 0))
         .Straight(100, s => s
-            .Flag(15, -5.5f)
+            .Flag(30)
             .Wings(32, -3, 3, Angel).Wings(32, 3, 3, Devil)
             .Gate(60, Sloth, goodLeft: false)
             .Wings(85, -3, 3, Angel).Wings(85, 3, 3, Devil))
@@ -96,7 +96,7 @@ public static class Levels
             .Gate(72, Gluttony, goodLeft: false))
         .Corner(Left)
         .Straight(80, s => s
-            .Flag(10, -5.5f)
+            .Flag(30)
             .Figure(25, RoleType.AngelRole, -3).Figure(25, RoleType.QuestionRole, 3.5f)
             .Wings(40, -3, 5, Angel).Wings(40, 3, 5, Devil))
         .Sky()
@@ -243,7 +243,7 @@ public static class Levels
     /// <summary>Heaven: holy water for everyone, two rising clouds, a sky stretch, and the goddess before the staircase.</summary>
     static void Heaven1(Track t) => t
         .Straight(100, s => s
-            .Flag(10, -5.5f)
+            .Flag(28)
             .Pool(30, PoolType.AngelPool_1)
             .Wings(45, -3, 4, Angel).Wings(45, 3, 4, Devil)
             .Gate(72, Greed, goodLeft: true, good: 12, evil: -12))
@@ -335,7 +335,7 @@ public static class Levels
     /// <summary>The pit: everything hell has, six gates, and the goddess waiting at the bottom.</summary>
     static void Hell3(Track t) => t
         .Straight(100, s => s
-            .Flag(10, 5.5f)
+            .Flag(28)
             .Wings(20, 3, 6, Angel).Wings(20, -3, 6, Devil)
             .Gate(62, Lust, goodLeft: false, good: 12, evil: -12)
             .Figure(90, RoleType.DevilRole, 0))

@@ -35,6 +35,35 @@ public static class Playtest
     }
 
     /// <summary>
+    /// The steps at which a run shows the level's sights (its start, its first gate, its first
+    /// corner, the finish), for pictures: a window run with one step a frame replays them exactly.
+    /// </summary>
+    public static List<(string What, int Step)> Moments(Level level, bool angel, int start)
+    {
+        using var h = LevelAuthoring.Boot();
+        var bot = Prepare(h.Runtime, level, angel, start);
+        var p = bot.player!;
+        var moments = new List<(string, int)> { ("start", 150) };
+        var end = GameObject.Find(FinishTemplate.Name)!.transform.position;
+        int gate = -1, corner = -1, finish = -1;
+        for (int step = 1; step < 60 * 150; step++)
+        {
+            h.Step();
+            var me = p.transform.position;
+            if (gate < 0)
+                foreach (var d in GameObject.FindObjectsOfType<DoorBase>(false))
+                {
+                    float ahead = Vector3.Dot(d.transform.position - me, p.transform.forward);
+                    if (ahead > 0 && ahead < 9f && MathF.Abs(d.transform.position.Y - me.Y) < 2f) { gate = step; moments.Add(("gate", step)); break; }
+                }
+            if (corner < 0 && p.isTurnACorner) { corner = step; moments.Add(("corner", step + 8)); }
+            if (finish < 0 && Vector3.Distance(new Vector3(me.X, 0, me.Z), new Vector3(end.X, 0, end.Z)) < 4f) { finish = step; moments.Add(("finish", step + 100)); }
+            if (h.LogContains("Run won") || h.LogContains("Run lost")) break;
+        }
+        return moments;
+    }
+
+    /// <summary>
     /// Starts the play scene on <paramref name="level"/>'s file through the game's own level
     /// builder, with the simple player at the controls.
     /// </summary>
@@ -74,7 +103,8 @@ public static class Playtest
             {
                 var model = ModelManager.GetModel<PlayerModel>();
                 model.InitFraction = start;
-                model.SetFraction(PlayerModel.FractionType.DoorNumber, 0, 0);
+                // A change of nothing, of a kind that awards no coins, so the look follows the set score.
+                model.SetFraction(PlayerModel.FractionType.TriggerGod, 0, 0);
             }
             if (_frame < 20) return;
             AnswerPanels();

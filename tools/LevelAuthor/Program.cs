@@ -8,11 +8,19 @@ using AfterlifeRun.LevelAuthor;
 // "--look LEVEL angel|devil START FRAMES FILE" plays one level in a window and saves its last frame.
 if (args.Length >= 6 && args[0] == "--look")
 {
-    var level = Levels.All.First(l => l.Name.Contains(args[1], StringComparison.OrdinalIgnoreCase));
+    var level = Levels.All.First(l => l.Name.EndsWith(args[1], StringComparison.OrdinalIgnoreCase));
     var dir = Path.Combine(Path.GetTempPath(), "level-look-" + Guid.NewGuid().ToString("N")[..8]);
     using var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1 }, "Track Gallery");
     Playtest.Prepare(rt, level, args[2] == "angel", int.Parse(args[3]));
-    WindowHost.Run(rt, new WindowOptions { MaxFrames = long.Parse(args[4]), ScreenshotPath = args[5] });
+    WindowHost.Run(rt, new WindowOptions { MaxFrames = long.Parse(args[4]), ScreenshotPath = args[5], Unthrottled = true });
+    return 0;
+}
+// "--moments LEVEL angel|devil START" prints the steps of its sights, for "--look".
+if (args.Length >= 4 && args[0] == "--moments")
+{
+    var level = Levels.All.First(l => l.Name.EndsWith(args[1], StringComparison.OrdinalIgnoreCase));
+    foreach (var (what, step) in Playtest.Moments(level, args[2] == "angel", int.Parse(args[3])))
+        Console.WriteLine($"{what} {step}");
     return 0;
 }
 if (args.Length > 0 && args[0] == "--play")

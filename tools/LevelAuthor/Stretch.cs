@@ -224,15 +224,21 @@ public sealed class Stretch
 
     // ---------------- markers ----------------
 
-    /// <summary>A flag by the road that rises as the runner passes.</summary>
-    public Stretch Flag(float at, float x = 0f)
+    /// <summary>
+    /// A flag on a pole beside the road. It goes up when the runner crosses the line on the road
+    /// two seconds before it, so the line must lie on the same straight.
+    /// </summary>
+    public Stretch Flag(float at)
     {
-        var go = _t.PlaceOrMark("Flag", At(at, x), _yaw, "Flag");
+        if (at < FlagLead) throw _t.Fault($"a flag needs {FlagLead} of straight before it, not {at}");
+        var go = _t.PlaceOrMark("Flag", At(at, 0), _yaw, "Flag");
         var record = new TransformData();
         record.SetTransfor(go);
         _t.Data.flagGames.Add(record);
         return this;
     }
+
+    const float FlagLead = 26f;
 
     /// <summary>A slot-machine arch over the road; passing under it opens the slot machine.</summary>
     public Stretch SlotMachine(float at)

@@ -466,21 +466,31 @@ public sealed class Track
         _rects.Add(r);
     }
 
-    /// <summary>The cloud sea or the lava lake under the track, and the fall-out volume under everything.</summary>
+    /// <summary>
+    /// The cloud sea or the lava lake a little under the track, where it can be seen, and the
+    /// fall-out volume just under that. Around the finish, whose staircase goes 20 steps down to
+    /// its own lava, the floor stays away and the volume lies below the bottom of the stairs.
+    /// </summary>
     void LayFloors()
     {
-        float minY = _rects.Where(r => r.What != "finish").Min(r => r.MinY) + 3f;
+        var roadRects = _rects.Where(r => r.What != "finish").ToList();
+        float minY = roadRects.Min(r => r.MinY) + 3f;
         float minX = _rects.Min(r => r.MinX), maxX = _rects.Max(r => r.MaxX);
         float minZ = _rects.Min(r => r.MinZ), maxZ = _rects.Max(r => r.MaxZ);
         float size = TrackRoads.FloorSize;
-        float floorY = minY - 28f;
+        float floorY = minY - FloorDepth;
+        var end = Data.endGameObject.position.GetVector3();
         var roads = Data.roadDatas.Select(r => r.transformData.position.GetVector3()).ToList();
         for (float x = minX - size / 2; x < maxX + size / 2; x += size)
             for (float z = minZ - size / 2; z < maxZ + size / 2; z += size)
             {
                 var c = new Vector3(x + size / 2, floorY, z + size / 2);
-                var near = roads.OrderBy(p => (p.X - c.X) * (p.X - c.X) + (p.Z - c.Z) * (p.Z - c.Z)).First();
-                if (Vector2.Distance(new Vector2(near.X, near.Z), new Vector2(c.X, c.Z)) > size) continue;
+                var flat = new Vector2(c.X, c.Z);
+                var near = roads.OrderBy(p => Vector2.DistanceSquared(new Vector2(p.X, p.Z), flat)).First();
+                if (Vector2.Distance(new Vector2(near.X, near.Z), flat) > size) continue;
+                // A floor square reaching into the staircase's depths would cut through its stairs.
+                bool stairs = Data.endGameName == FinishTemplate.Name;
+                if (stairs && MathF.Abs(c.X - end.X) < size / 2 + FinishHalfWidth && c.Z - size / 2 < end.Z + 2f && c.Z + size / 2 > end.Z - FinishDepth) continue;
                 bool hell = Look == Look.Hell || (Look == Look.Neutral && near.Y < -1f);
                 var go = Place(ResourcesType.Floors, hell ? TrackRoads.HellFloor : TrackRoads.HeavenFloor, c, 0f, "Floor");
                 var record = new FloorData { name = hell ? TrackRoads.HellFloor : TrackRoads.HeavenFloor };
@@ -488,9 +498,15 @@ public sealed class Track
                 Data.floorDatas.Add(record);
             }
         var fall = Root.Find(TrackPieces.GameOverTrigger)!;
-        fall.position = new Vector3((minX + maxX) / 2, floorY - 12f, (minZ + maxZ) / 2);
+        float fallY = MathF.Min(floorY - 6f, end.Y - 32f);
+        fall.position = new Vector3((minX + maxX) / 2, fallY, (minZ + maxZ) / 2);
         Data.floor.SetTransfor(fall);
     }
+
+    /// <summary>How far under the lowest road the floor lies.</summary>
+    const float FloorDepth = 12f;
+    /// <summary>How far the staircase finish and its lava reach across and beyond its origin (it climbs toward −z).</summary>
+    const float FinishHalfWidth = 36f, FinishDepth = 62f;
 
     /// <summary>The cloud banks of the level, as the level builder lists them for the runner.</summary>
     sealed class AuthoredClouds : Behaviour, IMoveCloudSource
