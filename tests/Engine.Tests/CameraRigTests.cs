@@ -313,3 +313,92 @@ public class CameraRigTests
         AssertNear(new Vector3(3, 5, 0), cam.transform.position, 1e-3f);
     }
 }
+
+public class CameraObstacleTests
+{
+    const int Wall = 8;
+
+    sealed class Rig
+    {
+        public Camera Camera = null!;
+        public CameraBrain Brain = null!;
+        public VirtualCamera Vcam = null!;
+        public Transform Target = null!;
+        public GameObject Block = null!;
+    }
+
+    /// <summary>A target at the origin, a camera 10 behind it looking at it, and a block in between.</summary>
+    static Rig Build(float maxLift, Vector3 blockAt, Vector3 blockSize)
+    {
+        var r = new Rig();
+        var main = new GameObject("Main Camera") { tag = "MainCamera" };
+        r.Camera = main.AddComponent<Camera>();
+        r.Brain = main.AddComponent<CameraBrain>();
+        r.Brain.obstacleLayers = 1 << Wall;
+        r.Brain.obstacleMaxLift = maxLift;
+        r.Target = new GameObject("Target").transform;
+        var v = new GameObject("Vcam").AddComponent<VirtualCamera>();
+        v.follow = r.Target;
+        v.lookAt = r.Target;
+        v.followOffset = new Vector3(0, 0, -10);
+        r.Vcam = v;
+        r.Block = new GameObject("Block") { layer = Wall };
+        r.Block.transform.position = blockAt;
+        r.Block.AddComponent<BoxCollider>().size = blockSize;
+        return r;
+    }
+
+    static bool Sees(Rig r)
+    {
+        var p = r.Camera.transform.position;
+        return !Physics.Raycast(p, -p, p.Length(), 1 << Wall) && Physics.OverlapSphere(p, 0.3f, 1 << Wall).Length == 0;
+    }
+
+    [Fact]
+    public void A_wall_between_pulls_the_camera_in_at_once_and_it_eases_back_out_when_the_wall_goes()
+    {
+        Rig r = null!;
+        using var w = new AnimationTestWorld(s => r = Build(0f, new Vector3(0, 0, -5), new Vector3(20, 20, 1)));
+        w.Step(2);
+        var p = r.Camera.transform.position;
+        // In front of the wall's face (z = -4.5) by the camera's room, still looking at the target.
+        Assert.Equal(-4.5f + r.Brain.obstacleRadius, p.Z, 3);
+        Assert.Equal(0f, V3.Angle(r.Camera.transform.forward, Vector3.UnitZ), 1);
+        Assert.True(Sees(r));
+
+        r.Block.SetActive(false);
+        w.Step(6); // a tenth of a second: on the way out, not there yet
+        Assert.InRange(r.Camera.transform.position.Z, -9f, -4.2f);
+        w.Step(60);
+        Assert.Equal(-10f, r.Camera.transform.position.Z, 2);
+
+        r.Block.SetActive(true);
+        w.Step();
+        Assert.True(Sees(r)); // pulling in never waits
+    }
+
+    [Fact]
+    public void Over_a_low_obstacle_the_camera_swings_up_keeping_its_distance_and_its_aim()
+    {
+        Rig r = null!;
+        using var w = new AnimationTestWorld(s => r = Build(60f, new Vector3(0, -1, -5), new Vector3(20, 3, 1)));
+        w.Step(2);
+        var p = r.Camera.transform.position;
+        Assert.Equal(10f, p.Length(), 2);
+        Assert.True(p.Y > 0.9f, $"raised over the block, at {p}");
+        Assert.InRange(r.Brain.obstacleLift, 1f, 60f);
+        Assert.Equal(0f, r.Brain.obstaclePull, 3);
+        Assert.Equal(0f, V3.Angle(r.Camera.transform.forward, -Vector3.Normalize(p)), 1);
+        Assert.True(Sees(r));
+    }
+
+    [Fact]
+    public void Without_obstacle_layers_the_brain_leaves_the_camera_where_it_is_put()
+    {
+        Rig r = null!;
+        using var w = new AnimationTestWorld(s => r = Build(60f, new Vector3(0, 0, -5), new Vector3(20, 20, 1)));
+        r.Brain.obstacleLayers = 0;
+        w.Step(2);
+        CameraTests.AssertNear(new Vector3(0, 0, -10), r.Camera.transform.position, 1e-4f);
+    }
+}

@@ -325,3 +325,37 @@ public class PhysicsRaycastTests
         Assert.Equal(1 << 30, (int)m);
     }
 }
+
+public class PhysicsSphereCastTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0.5f, 8.5f)]     // straight at the near face
+    [InlineData(1.3f, 0f, 0.5f, 8.6f)]   // passes beside the box: its side meets the edge later
+    [InlineData(1.6f, 0f, 0.5f, -1f)]    // clear of it
+    [InlineData(0f, 0f, 0f, 9f)]         // a sphere of no size is a ray
+    [InlineData(0f, 9.5f, 0.5f, 0f)]     // starts touching: reported at once
+    public void A_sphere_cast_stops_where_the_sphere_first_touches(float x, float z, float radius, float expected)
+    {
+        using var w = new PhysicsTestWorld();
+        w.Box("wall", new Vector3(0, 0, 10), new Vector3(2, 2, 2));
+        bool hit = Physics.SphereCast(new Vector3(x, 0, z), radius, Vector3.UnitZ, out var h, 50f);
+        Assert.Equal(expected >= 0f, hit);
+        if (hit) Assert.Equal(expected, h.distance, 3);
+    }
+
+    [Fact]
+    public void A_sphere_cast_keeps_to_its_mask_and_triggers_and_ignores_a_mover_it_starts_in()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Box("trigger", new Vector3(0, 0, 5), new Vector3(4, 4, 1), trigger: true);
+        w.Box("other layer", new Vector3(0, 0, 8), new Vector3(4, 4, 1), layer: 9);
+        w.Box("wall", new Vector3(0, 0, 12), new Vector3(4, 4, 1), layer: 8);
+        w.Mover("self", new Vector3(0, -1, 0));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var h, 50f, 1 << 8, QueryTriggerInteraction.Ignore));
+        Assert.Equal("wall", h.collider!.gameObject.name);
+        Assert.Equal(11f, h.distance, 3);
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out h, 50f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal("trigger", h.collider!.gameObject.name);
+        Assert.False(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, 10f, 1 << 8));
+    }
+}

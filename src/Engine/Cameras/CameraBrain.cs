@@ -54,6 +54,17 @@ public sealed class CameraBrain : Behaviour
     public CameraBlendDefinition defaultBlend = new(CameraBlendStyle.EaseInOut, 2f);
     public List<CameraCustomBlend> customBlends = new();
     public bool applyFieldOfView = true;
+    /// <summary>Solid colliders on these layers keep the camera out: when one comes between the live
+    /// camera's target and the camera, the camera swings up over it or pulls in toward the target. None by default.</summary>
+    public LayerMask obstacleLayers;
+    /// <summary>Room kept between the camera and an obstacle; the near clip plane must fit in it.</summary>
+    public float obstacleRadius = 0.4f;
+    /// <summary>Seconds to ease back out once the way is clear (about 1% left); pulling in is immediate.</summary>
+    public float obstacleReleaseTime = 0.5f;
+    /// <summary>Degrees the camera may swing up over an obstacle, keeping its distance, before it pulls in (0: only pull in).</summary>
+    public float obstacleMaxLift;
+    /// <summary>Degrees added to the smallest swing that clears the line of sight, so the obstacle's edge stays off the middle of the view.</summary>
+    public float obstacleLiftMargin;
 
     /// <summary>Raised when the brain takes a new camera: (new, previous).</summary>
     public event Action<VirtualCamera, VirtualCamera?>? cameraActivated;
@@ -62,6 +73,7 @@ public sealed class CameraBrain : Behaviour
     Blend? _blend;
     bool _registered;
     CameraState _output;
+    float _pull, _lift;
 
     public VirtualCamera? ActiveVirtualCamera => _active;
     public bool IsBlending => _blend != null;
@@ -70,6 +82,10 @@ public sealed class CameraBrain : Behaviour
     public float blendDuration => _blend?.Duration ?? 0f;
     /// <summary>The pose handed to the camera at the last step.</summary>
     public CameraState CurrentState => _output;
+    /// <summary>How far the camera was pulled in toward its target at the last step, world units.</summary>
+    public float obstaclePull => _pull;
+    /// <summary>Degrees the camera was swung up over an obstacle at the last step.</summary>
+    public float obstacleLift => _lift;
 
     /// <summary>The blend used from one camera to another: a matching custom blend, else the default.</summary>
     public CameraBlendDefinition BlendFor(VirtualCamera? from, VirtualCamera to)
@@ -105,8 +121,98 @@ public sealed class CameraBrain : Behaviour
             _blend.Elapsed += deltaTime;
             if (_blend.Elapsed >= _blend.Duration - 1e-6) _blend = null;
         }
-        _output = _blend?.Evaluate() ?? _active.State;
+        _output = KeepOutOfObstacles(_blend?.Evaluate() ?? _active.State, deltaTime);
         Apply(_output);
+    }
+
+    /// <summary>
+    /// Keeps scenery from coming between the live camera's target and the camera: first by swinging
+    /// the camera up over it (at most <see cref="obstacleMaxLift"/> degrees, keeping its distance),
+    /// then by pulling it in along the line. Both take effect at once and ease off afterwards, so the
+    /// camera never dips into scenery and does not jerk back out when the way clears.
+    /// </summary>
+    CameraState KeepOutOfObstacles(in CameraState s, float deltaTime)
+    {
+        if (obstacleLayers.value == 0 || _active == null || !_active.TryGetPivot(out var pivot)) { _pull = 0f; _lift = 0f; return s; }
+        var d = s.position - pivot;
+        float full = d.Length();
+        if (full < 1e-4f) { _pull = 0f; _lift = 0f; return s; }
+        var dir = d / full;
+        float ease = obstacleReleaseTime > 0f ? MathF.Exp(-4.6051702f * deltaTime / obstacleReleaseTime) : 0f;
+
+        float lift = 0f;
+        if (obstacleMaxLift > 0f)
+        {
+            float need = 0f;
+            if (ClearDistance(pivot, dir, full) < full)
+            {
+                need = SmallestLift(pivot, dir, full);
+                float more = MathF.Min(need + obstacleLiftMargin, obstacleMaxLift);
+                if (more > need && ClearDistance(pivot, Lifted(dir, more), full) >= full) need = more;
+            }
+            lift = MathF.Max(need, _lift * ease);
+            // Easing down from a higher swing must not run into something the smaller one avoids.
+            if (lift > need && ClearDistance(pivot, Lifted(dir, lift), full) < full) lift = need;
+            if (lift < 0.01f) lift = 0f;
+        }
+        _lift = lift;
+        var look = lift > 0f ? Lifted(dir, lift) : dir;
+
+        float pull = full - ClearDistance(pivot, look, full);
+        _pull = Mathf.Clamp(MathF.Max(pull, _pull * ease), 0f, full);
+        if (_pull <= 1e-4f) _pull = 0f;
+        if (lift == 0f && _pull == 0f) return s;
+
+        var rot = s.rotation;
+        if (lift > 0f)
+        {
+            var axis = Vector3.Cross(dir, look);
+            float len = axis.Length();
+            if (len > 1e-6f) rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis / len, MathF.Asin(MathF.Min(1f, len))) * rot);
+        }
+        return s with { position = pivot + look * (full - _pull), rotation = rot };
+    }
+
+    /// <summary>How far from the pivot the camera can go along the direction without touching an obstacle.</summary>
+    float ClearDistance(Vector3 pivot, Vector3 dir, float full)
+    {
+        if (!Physics.SphereCast(pivot, obstacleRadius, dir, out var hit, full, obstacleLayers, QueryTriggerInteraction.Ignore)) return full;
+        if (hit.distance > 0f) return hit.distance;
+        // The target itself is close to a surface: find where the line leaves the free space.
+        return Physics.Raycast(pivot, dir, out var ray, full, obstacleLayers, QueryTriggerInteraction.Ignore) ? MathF.Max(0f, ray.distance - obstacleRadius) : full;
+    }
+
+    /// <summary>The smallest upward swing (degrees) that clears the way at full distance; the limit when none does.</summary>
+    float SmallestLift(Vector3 pivot, Vector3 dir, float full)
+    {
+        const float Coarse = 5f;
+        float blocked = 0f;
+        for (float a = Coarse; ; a += Coarse)
+        {
+            a = MathF.Min(a, obstacleMaxLift);
+            if (ClearDistance(pivot, Lifted(dir, a), full) >= full)
+            {
+                float clear = a;
+                for (int i = 0; i < 5; i++)
+                {
+                    float mid = 0.5f * (blocked + clear);
+                    if (ClearDistance(pivot, Lifted(dir, mid), full) >= full) clear = mid; else blocked = mid;
+                }
+                return clear;
+            }
+            blocked = a;
+            if (a >= obstacleMaxLift) return obstacleMaxLift;
+        }
+    }
+
+    /// <summary>The direction raised by <paramref name="degrees"/> of elevation (never past straight up).</summary>
+    static Vector3 Lifted(Vector3 dir, float degrees)
+    {
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        float h = flat.Length();
+        if (h < 1e-5f) return dir;
+        float e = MathF.Min(MathF.Atan2(dir.Y, h) + degrees * Mathf.Deg2Rad, 89f * Mathf.Deg2Rad);
+        return flat / h * MathF.Cos(e) + Vector3.UnitY * MathF.Sin(e);
     }
 
     void StartBlend(VirtualCamera previous, VirtualCamera next)
@@ -153,6 +259,8 @@ public sealed class CameraBrain : Behaviour
         c._registered = false;
         c._active = null;
         c._blend = null;
+        c._pull = 0f;
+        c._lift = 0f;
         c.cameraActivated = null;
         return c;
     }

@@ -47,6 +47,15 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The pose this camera wants, as of the last camera step.</summary>
     public CameraState State => _state;
 
+    /// <summary>The point this camera keeps in view: its look-at target with the offset, else its follow target.</summary>
+    public bool TryGetPivot(out Vector3 pivot)
+    {
+        if (EngineObject.IsAlive(lookAt)) { pivot = lookAt!.position + lookAtOffset; return true; }
+        if (EngineObject.IsAlive(follow)) { pivot = follow!.position; return true; }
+        pivot = default;
+        return false;
+    }
+
     /// <summary>Jumps to the wanted pose at the next step, without damping (after a teleport of the target).</summary>
     public void SnapNextStep() => _snap = true;
 

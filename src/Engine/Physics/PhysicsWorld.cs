@@ -349,6 +349,38 @@ internal sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// First collider a sphere meets moving from <paramref name="origin"/> along the direction. A
+    /// sphere that starts touching a shape reports it at distance 0, except a character mover.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        var dir = direction.Normalized();
+        if (dir == Vector3.Zero || !(maxDistance >= 0f)) return false;
+        // An endless cast still needs an end for the sweep: far beyond any scene.
+        float len = float.IsFinite(maxDistance) ? maxDistance : 1e5f;
+        float r = MathF.Max(0f, radius);
+        SyncDynamic();
+        var v = dir * len;
+        _candidates.Clear();
+        _tree.Query(SweptBounds(origin, origin, r, v), _candidates);
+        Collider? best = null;
+        float bestT = float.PositiveInfinity;
+        Vector3 bestN = default;
+        foreach (var c in _candidates)
+        {
+            if (!Accepts(c, layerMask, q) || c.IsGone) continue;
+            if (!Geometry.Sweep(c._shape, origin, origin, r, v, 0f, 0f, out float t, out var n)) continue;
+            if (t <= 0f && c is CharacterController) continue;
+            if (t < bestT || (t == bestT && best != null && c.InstanceId < best.InstanceId)) { best = c; bestT = t; bestN = n; }
+        }
+        if (best == null) return false;
+        var centre = origin + v * bestT;
+        hit = new RaycastHit(Geometry.ClosestPoint(best._shape, centre), bestN, bestT * len, best);
+        return true;
+    }
+
     /// <summary>Every hit along the ray, nearest first, into the shared buffer.</summary>
     internal List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {

@@ -58,7 +58,8 @@ public class BigDoorScript : Behaviour
             if (banner != null)
                 Tween.NewSequence()
                     .Append(banner.TweenScale(1.2f, 0.3f))
-                    .Append(banner.TweenScale(1f, 0.3f));
+                    .Append(banner.TweenScale(1f, 0.3f))
+                    .SetTarget(banner);   // the HUD's next showing can stop the pulse
         }
         var text = GameObject.Find("LEVELTEXT")?.GetComponent<Text>();
         if (text != null) text.text = hell ? "HELL" : "HEAVEN";

@@ -256,6 +256,41 @@ public partial class PlayerController
         });
     }
 
+    // ---- a fall with nothing below ----
+
+    /// <summary>How far below the last ground a fall ends the run when no fall-out volume caught it.</summary>
+    public const float FallOutDepth = 80f;
+
+    float _lastGroundY = float.NaN;
+    bool _isFallOut;
+
+    /// <summary>Whether the run has been lost to a fall (a fall-out volume, or a fall past <see cref="FallOutDepth"/>).</summary>
+    public bool IsFallOut => _isFallOut;
+
+    /// <summary>Every frame: remembers the height of the last ground, and ends the run of a character
+    /// that has fallen far below it, off a track with no fall-out volume under it.</summary>
+    void FallOutCheck()
+    {
+        float y = transform.position.Y;
+        if (movement.isGrounded || float.IsNaN(_lastGroundY)) { _lastGroundY = y; return; }
+        if (y > _lastGroundY - FallOutDepth) return;
+        // Off the end of a road the character was still running: now it tumbles, at a bounded
+        // speed, and the vertical camera watches.
+        if (playerMoveState != PlayerMoveState.必然下落) StartFalling();
+        if (_isFallOut) return;
+        Log.Info($"Fell {FallOutDepth} below the last ground with nothing to catch the fall.");
+        FallOut();
+    }
+
+    /// <summary>The run is lost to a fall: the lose panel opens a second later, once.</summary>
+    void FallOut()
+    {
+        if (_isFallOut) return;
+        _isFallOut = true;
+        Tween.NewSequence().AppendInterval(1f).AppendCallback(OpenGameOverPanel);
+        Haptic(HapticTypes.Failure);
+    }
+
     // ---- the bridge ----
 
     void TriggerEnterBridge(object? obj)

@@ -138,6 +138,15 @@ public partial class PlayerController : Behaviour
         if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
         InitPlayer();
         playerSpeed = PlayerSpeed._this;
+        // The cameras that follow the runner never sink into the ground it runs on.
+        var brain = Camera.main?.GetComponent<CameraBrain>();
+        if (brain != null && brain.obstacleLayers.value == 0)
+        {
+            brain.obstacleLayers = groundLayerMask;
+            // Over a staircase it rises rather than closing in on the character's back.
+            brain.obstacleMaxLift = 60f;
+            brain.obstacleLiftMargin = 12f;
+        }
     }
 
     static IMoveCloudSource? FindMoveCloudSource()
@@ -228,6 +237,7 @@ public partial class PlayerController : Behaviour
 
         TurnACornerUpdate();
         ChuFaXiaLuo();
+        FallOutCheck();
         LaneLimitAndMist();
         PoolProbe(dt);
 
@@ -373,11 +383,7 @@ public partial class PlayerController : Behaviour
     protected internal override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("GameOver"))
-        {
-            Tween.NewSequence().AppendInterval(1f).AppendCallback(OpenGameOverPanel);
-            Haptic(HapticTypes.Failure);
-        }
+        if (go.CompareTag("GameOver")) FallOut();
         if (go.CompareTag("angel")) Pickup(go, PlayerModel.FractionType.LittleAngelWings, playerModel.LittleAngelWings);
         if (go.CompareTag("d_angel")) Pickup(go, PlayerModel.FractionType.BigAngelWings, playerModel.BigAngelWings);
         if (go.CompareTag("devil")) Pickup(go, PlayerModel.FractionType.LittleDevilWings, playerModel.LittleDevilWings);

@@ -36,9 +36,10 @@ public static class RolePanel
         panel.bp[1] = UiSprites.Icon("horn");
 
         // The card: nothing on it takes a touch, so the first tap goes to the world and starts the run.
-        var card = Ui.Node("RoleDescriptionBase", t).At(0, 360, 900, 640);
+        // Below the coin counters, above the scene menu's tabs.
+        var card = Ui.Node("RoleDescriptionBase", t).At(0, 290, 900, 560);
         panel.roleDescriptionBase = card.transform;
-        var face = Ui.Panel("BaseImage", card.transform, Color.FromBytes(0x51, 0xBB, 0xFF), new Vector2(900, 640), 56, 0.3f).NoHit();
+        var face = Ui.Panel("BaseImage", card.transform, Color.FromBytes(0x51, 0xBB, 0xFF), new Vector2(900, 560), 56, 0.3f).NoHit();
         face.rectTransform.Stretch();
         panel.baseImage = face;
         var sheet = Ui.Image("Sheet", face.transform, Color.white, UiSprites.RoundedRect(44)).NoHit();

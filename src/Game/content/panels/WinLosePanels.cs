@@ -120,7 +120,7 @@ public static class WinLosePanels
         angel.rectTransform.Stretch(40, 40, 40, 40);
         angel.preserveAspect = true;
         angel.WithShadow(new Color(0.1f, 0.3f, 0.7f, 0.6f), new Vector2(0, -8));
-        var devil = Ui.Image("DevilImage", hell.transform, DevilRed, UiSprites.Icon("horn")).NoHit();
+        var devil = Ui.Image("DevilImage", hell.transform, Color.white, UiSprites.Icon("horn")).NoHit();   // the item pictures bring their own colours
         devil.rectTransform.Stretch(40, 40, 40, 40);
         devil.preserveAspect = true;
         devil.WithShadow(new Color(0.45f, 0.05f, 0.05f, 0.6f), new Vector2(0, -8));

@@ -21,6 +21,9 @@ public static class FinishTemplate
 
     static readonly float H = TerminalPoint.StepHeight;
     static readonly float Top = 20 * TerminalPoint.StepHeight;
+    /// <summary>Height of the lava's surface under the finish: the last step sinks to 22 steps down and
+    /// is 1.2 deep, and the lake keeps a good stride below that.</summary>
+    public static readonly float LavaTop = -22 * TerminalPoint.StepHeight - 1.2f - 2.5f;
 
     public static readonly Color StepGold = new(1f, 0.78f, 0.18f);
     public static readonly Color StepWhite = new(1f, 0.98f, 0.93f);
@@ -206,13 +209,15 @@ public static class FinishTemplate
         // The bottom landing over the lava lake.
         Solid(hell.transform, "Landing", new Vector3(0, -Top - 0.6f, -50f), new Vector3(Width + 4f, 1.2f, 16f), rock);
         Cube(hell.transform, "Landing Trim", new Vector3(0, -Top + 0.02f, -42.1f), new Vector3(Width + 4f, 0.06f, 0.2f), glow);
-        Cube(hell.transform, "Lava", new Vector3(0, -Top - 3.5f, -28f), new Vector3(70f, 0.4f, 80f), lava);
+        // The lava lake lies well under the lowest step the staircase sinks to, and reaches on into
+        // the fog, so no edge of it crosses the staircase in view.
+        Cube(hell.transform, "Lava", new Vector3(0, LavaTop - 0.2f, -40f), new Vector3(260f, 0.4f, 300f), lava);
         for (int i = 0; i < 14; i++)
         {
             float x = (i % 2 == 0 ? -1 : 1) * (8f + (i * 1.7f) % 6f);
             float z = 4f - i * 4.5f;
-            float h = 4f + (i * 2.3f) % 7f;
-            Shape(hell.transform, "Spire " + i, TrackMesh.Rock(i % 4), new Vector3(x, -Top - 3.5f + h * 0.5f, z), new Vector3(2.2f, h, 2.2f), i % 3 == 0 ? red : rock);
+            float h = 6f + (i * 2.3f) % 7f;
+            Shape(hell.transform, "Spire " + i, TrackMesh.Rock(i % 4), new Vector3(x, LavaTop - 1f + h * 0.5f, z), new Vector3(2.2f, h, 2.2f), i % 3 == 0 ? red : rock);
         }
 
         // The hell gate: two horned posts and a slab that sinks into the floor.
@@ -231,7 +236,7 @@ public static class FinishTemplate
 
         tp.Infernal_Chest = BuildChest(hell.transform, "Infernal", new Vector3(0, -Top, -47f), rock, red, glow, TrackMaterials.Embers);
 
-        var embers = TrackParts.Particles(hell.transform, "Embers", new Vector3(0, -Top - 2f, -24f), TrackMaterials.Embers);
+        var embers = TrackParts.Particles(hell.transform, "Embers", new Vector3(0, LavaTop + 1f, -24f), TrackMaterials.Embers);
         Sparkle(embers, new Color(1f, 0.5f, 0.1f), new Color(1f, 0.2f, 0.02f), 0.15f);
         embers.shape.shapeType = ParticleSystemShapeType.Box;
         embers.shape.scale = new Vector3(30f, 1f, 50f);
