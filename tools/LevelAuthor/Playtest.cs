@@ -93,6 +93,7 @@ public static class Playtest
         public int start;
         float _pointerX = 270f;
         bool _held;
+        bool _slotAnswered;
         int _frame;
 
         protected override void Update()
@@ -138,6 +139,15 @@ public static class Playtest
                 if (gift.gameObject.activeInHierarchy) gift.NoThanksButton();
             foreach (var god in GameObject.FindObjectsOfType<TriggerGodPanel>(false))
                 if (god.gameObject.activeInHierarchy) god.NO_Button();
+            // The slot machine: no spin, no thanks; it closes itself a second later.
+            bool slot = false;
+            foreach (var machine in GameObject.FindObjectsOfType<SlotMachinePanel>(false))
+            {
+                if (!machine.gameObject.activeInHierarchy) continue;
+                slot = true;
+                if (!_slotAnswered) { machine.NoThanksButton(); _slotAnswered = true; }
+            }
+            if (!slot) _slotAnswered = false;
         }
 
         float Target(Vector3 me, Vector3 f, Vector3 r, Vector3 origin, float lat)
