@@ -84,10 +84,31 @@ public class LevelFilesTests
                 Assert.Contains("Road_Straight", roads);
                 break;
         }
+        // What stands on the track stands on a road.
+        var standing = d.wingDatas.Select(w => ("wing", w.transformData))
+            .Concat(d.devilRoleDatas.Select(r => ("figure", r.transformData)))
+            .Concat(d.giftBoxs.Select(g => ("gift box", g.transformData)))
+            .Concat(d.doorBaseDatas.Select(g => ("gate", g.transformData)))
+            .Concat(d.upCloudDatas.Select(c => ("rising cloud", c.transformData)))
+            .Concat(d.poolDatas.Select(p => ("pool", p.transformData)))
+            .Concat(d.arcadeGames.Select(a => ("slot machine", a)))
+            .Concat(d.flagGames.Select(f => ("flag", f)));
+        foreach (var (what, pose) in standing)
+            Assert.True(OnRoad(d, pose.position.GetVector3()), $"{name}: the {what} at {pose.position.GetVector3()} stands on no road");
         // Everything stands above the fall-out volume.
         float lowest = d.roadDatas.Min(r => r.transformData.position.y);
         Assert.True(d.floor.position.y < lowest - 20f, $"{name}: fall-out at {d.floor.position.y}, lowest road at {lowest}");
     }
+
+    /// <summary>Whether a point lies on the top of one of the level's road pieces (within a little).</summary>
+    static bool OnRoad(GameSceneData d, System.Numerics.Vector3 p) => d.roadDatas.Any(r =>
+    {
+        var c = r.transformData.position.GetVector3();
+        if (MathF.Abs(p.Y - c.Y) > 0.3f) return false;
+        float length = r.name switch { "Road_Short" or "Road_Corner" => 10f, "Road_Long" => 40f, _ => 20f };
+        var local = System.Numerics.Vector3.Transform(p - c, System.Numerics.Quaternion.Inverse(r.transformData.rotation.GetQuaternion()));
+        return MathF.Abs(local.X) <= 5.6f && MathF.Abs(local.Z) <= length / 2 + 0.1f;
+    });
 
     [Fact]
     public void Across_the_sequence_every_deed_every_finish_and_every_marker_is_met()

@@ -114,7 +114,6 @@ public sealed class Stretch
         // The props are made again by the gate itself, as the level builder does.
         door.SetDoorBaseData(record);
         _t.AddGate(record, deed, door);
-        _t.Landmarks.Add(("gate", At(at, 0)));
         if (deed == Deed.Lust) _t.StopSeconds += 2.3f; // the evil door's kiss holds the runner 4.5 s
         return this;
     }
@@ -135,7 +134,6 @@ public sealed class Stretch
         var gate = _t.PropGate("goddess");
         AddProp(gate, RoleTemplates.Goddess, At(at, 0), Facing, 1f);
         Rebuild(gate);
-        _t.Landmarks.Add(("goddess", At(at, 0)));
         _t.StopSeconds += 5f;
         return this;
     }
@@ -146,7 +144,6 @@ public sealed class Stretch
         var gate = _t.PropGate("score column");
         AddProp(gate, RoleTemplates.ScoreColumn, At(at, 0), Facing, 1f);
         Rebuild(gate);
-        _t.Landmarks.Add(("column", At(at, 0)));
         _t.StopSeconds += 1.2f;
         return this;
     }

@@ -41,7 +41,6 @@ public sealed class Track
 
     internal readonly Transform Root;
     internal readonly List<ParticleSystem> Clouds = new();
-    internal readonly List<(string What, Vector3 At)> Landmarks = new();
     /// <summary>Extra seconds the run spends standing (deed scenes, panels, rides), for the length estimate.</summary>
     internal float StopSeconds;
     internal float PathLength;
@@ -90,9 +89,6 @@ public sealed class Track
 
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 5), MathF.Round(v.Y, 5), MathF.Round(v.Z, 5));
 
-    public float Heading => _yaw;
-    public Vector3 Head => _head;
-
     // ---------------- the track ----------------
 
     /// <summary>Straight road of <paramref name="length"/> (a multiple of 10) with what stands on it.</summary>
@@ -100,10 +96,9 @@ public sealed class Track
     {
         Open();
         if (length < 20f || length % ShortLength != 0) throw Fault($"a straight must be 20 or more and a multiple of 10, not {length}");
-        float y = _head.Y;
-        bool high = _split != null;
-        var look = _split is { Rising: true } ? Look.Heaven : Look;
-        Lay(_head, _yaw, length, y, look, high && _split!.Rising ? "cloud road" : "road");
+        // A rising cloud's road up in the sky is heaven's, whatever the level's look.
+        bool cloudRoad = _split is { Rising: true };
+        Lay(_head, _yaw, length, _head.Y, cloudRoad ? Look.Heaven : Look, cloudRoad ? "cloud road" : "road");
         if (_split != null) _split.LowLength += length;
         var s = new Stretch(this, _head, _yaw, length, _split != null ? LowStretch(length) : null);
         content?.Invoke(s);
@@ -149,7 +144,6 @@ public sealed class Track
         _head = centre + Forward(_yaw) * (TrackRoads.Width / 2);
         PathLength += TrackRoads.Width;
         CornerCount++;
-        Landmarks.Add(("corner", centre));
         _mustStraight = true;
         return this;
     }
@@ -159,7 +153,6 @@ public sealed class Track
     {
         OpenSplit(rising: false);
         JumpPiece(MoveState.Jump, _head + Forward(_yaw) * 0.2f + new Vector3(0, -0.5f, 0));
-        Landmarks.Add(("jump", _head));
         _split!.LowLength += JumpGap;
         _head += Forward(_yaw) * JumpGap;
         PathLength += JumpGap;
@@ -189,7 +182,6 @@ public sealed class Track
             Data.moveCloudDatas.Add(record);
             Clouds.Add(ps);
         }
-        Landmarks.Add(("sky", _head));
         _split!.LowLength += SkyLength;
         _head += f * SkyLength;
         PathLength += SkyLength;
@@ -202,9 +194,10 @@ public sealed class Track
     /// <summary>A rising cloud at the end of the road so far: it lifts an angel to a road above; a devil runs on below.</summary>
     public Track RisingCloud()
     {
-        OpenSplit(rising: true);
         var f = Forward(_yaw);
+        // On the end of the road so far, before the road above opens.
         var at = _head - f * 2f;
+        OpenSplit(rising: true);
         var go = Place(ResourcesType.ElseFolder, UpCloudTemplate.Name, at, _yaw, "UpCloud");
         var cc = go.GetComponent<CloudController>()!;
         var box = go.GetComponent<BoxCollider>()!;
@@ -219,7 +212,6 @@ public sealed class Track
         record.cloudUpPostiionData.SetTransfor(cc.cloudUpPostiion);
         record.colliderSizeData.SetBoxCollider(box);
         Data.upCloudDatas.Add(record);
-        Landmarks.Add(("rising cloud", at));
         StopSeconds += 1.8f;
         _mustStraight = true;
         return this;
@@ -235,7 +227,6 @@ public sealed class Track
         JumpPiece(MoveState.Fall, _head + Forward(_yaw) * 0.2f + new Vector3(0, -0.5f, 0));
         // The lower road, laid now that its length is known.
         if (!s.Rising) Lay(s.LowStart, _yaw, s.LowLength, s.LowY, Look.Hell, "road of the fallen");
-        Landmarks.Add(("drop", _head));
         _head.Y = s.LowY;
         _split = null;
         StopSeconds += 0.8f;
@@ -254,7 +245,6 @@ public sealed class Track
         var record = new TransformData();
         record.SetTransfor(go);
         Data.bridgeDatas.Add(record);
-        Landmarks.Add(("bridge", _head));
         _head += f * TrackPieces.BridgeLength;
         // The plank is walked at 0.65 of the run speed.
         PathLength += TrackPieces.BridgeLength / 0.65f;
@@ -289,7 +279,6 @@ public sealed class Track
         }
         if (kind == FinishKind.Staircase) Cover(_head, 0f, 0f, 0f, "finish", minZ: -62f, maxZ: -0.5f, halfWidth: 36f, dy: 28f);
         else Cover(_head, _yaw + 180f, 0f, 0f, "finish", minZ: -12f, maxZ: -0.5f, halfWidth: 75f, dy: 10f);
-        Landmarks.Add(("finish", _head));
         StopSeconds += 4f;
         _finished = true;
         LayFloors();
