@@ -45,7 +45,7 @@ public static class Playtest
         var p = bot.player!;
         var moments = new List<(string, int)> { ("start", 150) };
         var end = GameObject.Find(FinishTemplate.Name)!.transform.position;
-        int gate = -1, corner = -1, finish = -1, sky = -1, bridge = -1;
+        int gate = -1, corner = -1, finish = -1, sky = -1, bridge = -1, lift = -1;
         for (int step = 1; step < 60 * 150; step++)
         {
             h.Step();
@@ -59,6 +59,8 @@ public static class Playtest
             if (corner < 0 && p.isTurnACorner) { corner = step; moments.Add(("corner", step + 8)); }
             if (sky < 0 && p.playerMoveState == PlayerMoveState.行走云朵) { sky = step; moments.Add(("sky", step + 60)); }
             if (sky < 0 && p.playerMoveState == PlayerMoveState.必然下落) { sky = step; moments.Add(("fall", step + 15)); }
+            if (lift < 0 && ModelManager.GetModel<PlayerModel>().GetFraction > 50 && GameObject.FindObjectsOfType<CloudController>(false).Any(c => c.isTrigger))
+            { lift = step; moments.Add(("lift", step + 50)); }
             if (bridge < 0 && p.playerMoveState == PlayerMoveState.独木桥) { bridge = step; moments.Add(("bridge", step + 40)); }
             if (finish < 0 && Vector3.Distance(new Vector3(me.X, 0, me.Z), new Vector3(end.X, 0, end.Z)) < 4f) { finish = step; moments.Add(("finish", step + 100)); }
             if (h.LogContains("Run won") || h.LogContains("Run lost")) break;
