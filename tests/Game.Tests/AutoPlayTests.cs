@@ -312,3 +312,39 @@ public class AutoPlayFlowTests
         Assert.False(dialog.Rated);
     }
 }
+
+/// <summary>The proof that every level can be finished both ways: the built-in player, through the usual flow, on each file of the sequence.</summary>
+public class EveryLevelTests
+{
+    public static TheoryData<int, AutoPlayMode> LevelsBothWays()
+    {
+        var data = new TheoryData<int, AutoPlayMode>();
+        for (int level = 1; level <= CommandLine.LevelCount; level++)
+        {
+            data.Add(level, AutoPlayMode.Angel);
+            data.Add(level, AutoPlayMode.Devil);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsBothWays))]
+    public void Every_level_is_won_on_the_side_the_player_steers_for(int level, AutoPlayMode mode)
+    {
+        using var h = GameHarness.Boot();
+        // The role a new player meets at this level: one role per level won.
+        PlayerPrefs.SetInt(PrefKeys.RoleDatasIndex, level - 1);
+        GameApp.StartOnLevel(level);
+        AutoPlayer.Attach(mode);
+        var game = ModelManager.GetModel<GameDataModel>();
+        string file = game.sceneNames[level - 1];
+
+        Assert.True(h.StepUntil(() => AutoPlayTests.Runs(h).Count > 0, 60 * 180), $"{file}: no run ended within three minutes");
+        Assert.False(h.LogContains($"'{GameFiles.LevelPath(file)}' cannot be played"), $"{file} was not built");
+        var run = AutoPlayTests.Runs(h)[0];
+        string said = run.Value;
+        Assert.Equal(file, run.Groups["level"].Value);
+        Assert.True(run.Groups["result"].Value == "win", $"{mode} lost: {said}");
+        Assert.True(run.Groups["side"].Value == (mode == AutoPlayMode.Angel ? "heaven" : "hell"), $"{mode} ended on the wrong side: {said}");
+    }
+}
