@@ -65,6 +65,7 @@ public static class Levels
             .Wing(70, -3, BigAngel).Wing(70, 3, BigDevil))
         .Corner(Right)
         .Straight(80, s => s
+            .Figure(12, RoleType.DevilRole, 3)
             .Wings(20, -3, 4, Angel).Wings(20, 3, 4, Devil)
             .Figure(45, RoleType.AngelRole, -3).Figure(45, RoleType.QuestionRole, 3.5f)
             .Wings(58, 3, 4, Devil))
@@ -255,7 +256,8 @@ public static class Levels
             .Low.Wings(12, -3, 6, Devil).Wings(12, 3, 6, Devil))
         .Drop()
         .Straight(60, s => s
-            .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12))
+            .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12)
+            .Figure(52, RoleType.AngelRole, -3))
         .Corner(Right)
         .Straight(40, s => s
             .Wings(12, -3, 4, Angel).Wings(12, 3, 4, Devil))
@@ -305,7 +307,8 @@ public static class Levels
             .Figure(35, RoleType.AngelRole, -3, patrol: true))
         .Bridge()
         .Straight(60, s => s
-            .Gate(30, Lust, goodLeft: false, good: 12, evil: -12))
+            .Gate(30, Lust, goodLeft: false, good: 12, evil: -12)
+            .Figure(50, RoleType.AngelRole, 3))
         .Corner(Right)
         .Straight(60, s => s
             .WingSlalom(12, 8, Angel).Wings(12, 4, 4, Devil, spacing: 8))
