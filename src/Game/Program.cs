@@ -32,6 +32,8 @@ public sealed record CommandLine
     public bool Stats { get; init; }
     public bool Unthrottled { get; init; }
     public string? ExportSounds { get; init; }
+    /// <summary>Whether the window's size was chosen on the command line (a chosen size wins over the one kept from last time).</summary>
+    public bool SizeGiven { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The command line the game was started with, for the parts that act on it (debug panel, overlay, sounds); defaults in tests.</summary>
@@ -183,6 +185,7 @@ public sealed record CommandLine
             Stats = result.GetValue(StatsOpt),
             Unthrottled = result.GetValue(UnthrottledOpt),
             ExportSounds = result.GetValue(ExportSoundsOpt),
+            SizeGiven = result.GetResult(SizeOpt) is { Implicit: false },
             Help = result.Action is HelpAction,
         };
     }
@@ -233,6 +236,7 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         CommandLine.Current = cl;
+        if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
         bool headless = cl.Headless;
         if (!headless && !WindowHost.DisplayAvailable())
@@ -268,6 +272,8 @@ public static class Program
                 {
                     Width = startup.Width, Height = startup.Height, FullScreen = cl.FullScreen,
                     MaxFrames = cl.StepLimit, ScreenshotPath = cl.Screenshot,
+                    // A size or full screen asked for on the command line is not overridden by last time's window.
+                    RememberPlacement = cl.SizeGiven || cl.FullScreen ? false : null,
                 });
             }
             Log.Info("Afterlife Run stopped cleanly.");
@@ -287,6 +293,22 @@ public static class Program
         finally
         {
             rt?.Dispose();
+        }
+    }
+
+    /// <summary>Writes every sound and music loop as a WAV file, for listening to them outside the game.</summary>
+    static int ExportSounds(string dir)
+    {
+        try
+        {
+            int n = SoundBank.ExportSounds(dir);
+            Console.WriteLine($"Wrote {n} sounds to '{Path.GetFullPath(dir)}'.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The sounds could not be written to '{dir}': {e.Message}");
+            return CommandLine.BadUsage;
         }
     }
 }

@@ -21,6 +21,7 @@ public class CommandLineTests
         Assert.Equal(AutoPlayMode.Devil, cl.AutoPlay);
         Assert.True(cl.Debug && cl.Stats && cl.Unthrottled);
         Assert.Equal("/tmp/sounds", cl.ExportSounds);
+        Assert.True(cl.SizeGiven);
         Assert.False(cl.Help);
 
         var plain = CommandLine.Parse(Array.Empty<string>());
@@ -30,6 +31,9 @@ public class CommandLineTests
         Assert.Null(plain.AutoPlay);
         Assert.Null(plain.Scene);
         Assert.Null(plain.ExportSounds);
+        Assert.False(plain.SizeGiven);
+        // The default size written out is still a size asked for.
+        Assert.True(CommandLine.Parse(new[] { "--size", "540x960" }).SizeGiven);
     }
 
     [Theory]
