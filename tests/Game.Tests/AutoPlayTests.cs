@@ -164,7 +164,7 @@ public class AutoPlayTests
             var arch = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, Markers.ArcadeName)!, root);
             arch.transform.SetPositionAndRotation(new Vector3(0, 0, -6), Quat.Euler(0, 180, 0));
         });
-        // The banner strip covers the lower half of NO, THANKS: it is pressed where it shows.
+        // With the banner strip up, as in the game.
         AdViews.BuildBanner("Test Ads");
         Assert.True(h.StepUntil(() => h.FindComponent<SlotMachinePanel>()?.gameObject.activeInHierarchy == true, 60 * 5), "the slot machine did not open");
         var slot = h.FindComponent<SlotMachinePanel>()!;
