@@ -53,7 +53,7 @@ internal static class UiFonts
         foreach (var s in Sizes) if (s >= pixelLineHeight * 0.92f) { size = s; break; }
         if (atlas.BySize.TryGetValue(size, out var f)) return f;
         var cps = atlas.Codepoints.ToArray();
-        f = RL.LoadFontEx(face.path, size, cps, cps.Length);
+        f = Load(face.path, size, cps);
         if (f.Texture.Id == 0)
         {
             Log.Warning($"Font '{face.path}' could not be loaded by the window; using the built-in font.");
@@ -62,6 +62,22 @@ internal static class UiFonts
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         atlas.BySize[size] = f;
         return f;
+    }
+
+    /// <summary>The window reads .ttf and .otf by name; a collection (.ttc) is handed over as bytes,
+    /// where its first face is used, as the metrics do.</summary>
+    static unsafe Font Load(string path, int size, int[] cps)
+    {
+        if (!path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return RL.LoadFontEx(path, size, cps, cps.Length);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        fixed (byte* p = data)
+        fixed (int* c = cps)
+        {
+            using var ext = new Utf8Buffer(".ttf");
+            return RL.LoadFontFromMemory(ext.AsPointer(), p, data.Length, size, c, cps.Length);
+        }
     }
 
     static void Want(FontFace face, int cp)
