@@ -144,7 +144,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawCamera(Runtime rt, Camera cam, bool first)
     {
         _cam = cam;
-        int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+        int sw = FrameTarget.Width, sh = FrameTarget.Height;
         var effect = PostEffect.Of(cam);
         bool toTarget = effect != null;
         if (toTarget)
@@ -193,6 +193,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (toTarget)
         {
             RL.EndTextureMode();
+            FrameTarget.Resume();
             RunPostEffect(effect!, cam, sw, sh);
         }
     }

@@ -15,6 +15,9 @@ public sealed class WindowOptions
     public bool Antialias { get; init; }
     /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Bring back the window's size, place and full-screen state from the last start, and
+    /// keep them at the end. Unset: only for a player's run (no frame limit) at the default size.</summary>
+    public bool? RememberPlacement { get; init; }
 }
 
 /// <summary>Runs a runtime in a native window at real time and draws it.</summary>
