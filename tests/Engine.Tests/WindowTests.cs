@@ -275,6 +275,43 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(pass); RL.UnloadImage(folded); }
     }
 
+    [WindowFact]
+    public void A_font_collection_loads_into_the_window()
+    {
+        var single = Engine.UI.FontLibrary.Regular.path;
+        Assert.NotNull(single);
+        var ttf = File.ReadAllBytes(single!);
+        const int header = 16;
+        var ttc = new byte[header + ttf.Length];
+        "ttcf"u8.CopyTo(ttc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
+        ttf.CopyTo(ttc, header);
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            var at = ttc.AsSpan(header + 12 + i * 16 + 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
+        }
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "collection.ttc");
+        File.WriteAllBytes(path, ttc);
+        // An atlas needs a window to live in.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "font");
+        try
+        {
+            var font = UiFonts.Load(path, 32, new[] { (int)'A', (int)'W' });
+            Assert.NotEqual(0u, font.Texture.Id);
+            Assert.Equal(2, font.GlyphCount);                  // its own two glyphs, not the built-in font
+            Assert.Equal(32, font.BaseSize);
+            Assert.True(RL.MeasureTextEx(font, "W", 32, 0).X > 10f);
+            RL.UnloadFont(font);
+        }
+        finally { RL.CloseWindow(); RL.SetConfigFlags(0); }
+    }
+
     sealed class TestFog : PostEffect
     {
         public bool useMaterial;
