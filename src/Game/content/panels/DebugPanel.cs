@@ -42,11 +42,11 @@ public static class DebugPanel
 
         // The two switches, small and out of the way of the run's own buttons.
         var bar = Ui.Node("Buttons", t);
-        bar.Place(new Vector2(0, 0), new Vector2(24, 300), new Vector2(360, 100), new Vector2(0, 0));
-        p.显示或隐藏UI = Ui.Button("显示或隐藏UI", bar.transform, "UI", Grey.WithAlpha(0.85f), new Vector2(150, 96), 40, radius: 30, lip: 8);
+        bar.Place(new Vector2(0, 0), new Vector2(24, 130), new Vector2(420, 100), new Vector2(0, 0));
+        p.显示或隐藏UI = Ui.Button("显示或隐藏UI", bar.transform, "UI", Grey.WithAlpha(0.85f), new Vector2(150, 96), 38, radius: 30, lip: 8);
         p.显示或隐藏UI.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(150, 96), new Vector2(0, 0.5f));
-        p.打开控制面板 = Ui.Button("打开控制面板", bar.transform, "DEBUG", Ink.WithAlpha(0.85f), new Vector2(190, 96), 40, radius: 30, lip: 8);
-        p.打开控制面板.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, 0), new Vector2(190, 96), new Vector2(0, 0.5f));
+        p.打开控制面板 = Ui.Button("打开控制面板", bar.transform, "DEBUG", Ink.WithAlpha(0.85f), new Vector2(240, 96), 38, radius: 30, lip: 8);
+        p.打开控制面板.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, 0), new Vector2(240, 96), new Vector2(0, 0.5f));
 
         var panel = Ui.Node("控制面板", t);
         panel.Stretch();
