@@ -106,6 +106,7 @@ public sealed class DebugPanelTests
         Assert.Equal(PlayRig.PlaySceneName, SceneLevelManager.SceneName);
         var curtain = UIManager.Instance.SceneLoadingPanel.transform.parent!.gameObject;
         Assert.True(curtain.activeSelf);
+        Assert.True(panel.transform.GetSiblingIndex() < curtain.transform.GetSiblingIndex()); // the curtain covers it too
 
         Assert.True(h.StepUntil(() => h.ActiveScene == SceneLevelManager.LoadingSceneName, 300));
         Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 600));

@@ -53,7 +53,6 @@ public sealed class DebugPanelKeys : Behaviour
             return;
         }
         panel.gameObject.SetActive(true);
-        panel.transform.SetAsLastSibling();
         panel.OpenControlPanel();
     }
 
@@ -71,6 +70,9 @@ public sealed class DebugPanelKeys : Behaviour
         var go = EngineObject.Instantiate(template, canvas.transform, false);
         go.name = ObjectName;
         go.SetActive(false);
+        // Over every panel and pop-up, under the scene-change curtain.
+        var curtain = canvas.transform.Find("SceneLoadingPanel");
+        if (curtain != null) go.transform.SetSiblingIndex(curtain.GetSiblingIndex());
         return go.GetComponent<DEBUG_PANEL>();
     }
 }
