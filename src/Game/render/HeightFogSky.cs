@@ -13,10 +13,10 @@ public sealed class HeightFogSky : Behaviour
 
     public Color heavenColor = new(0.97f, 0.98f, 1f, 0.96f);
     public float heavenPlane = -14f;
-    public float heavenHeight = 12.5f;
+    public float heavenHeight = 13.4f;
     public Color hellColor = new(1f, 0.38f, 0.1f, 0.9f);
     public float hellPlane = -14f;
-    public float hellHeight = 12f;
+    public float hellHeight = 13.2f;
 
     protected override void Awake() => fog ??= GetComponent<ScreenSpaceHeightFog>();
 
