@@ -52,6 +52,10 @@ public sealed class DebugPanelTests
         Assert.True(panel.gameObject.activeInHierarchy);       // its two buttons stay
         h.PressKey(DebugPanelKeys.OpenKey);
         Assert.False(panel.gameObject.activeSelf);             // F1 again closes the overlay
+
+        data.sceneIndex = 12;                                   // out of range: the first file is what plays
+        h.PressKey(DebugPanelKeys.OpenKey);
+        Assert.Equal((0, 0), (panel.sceneIndex, panel.dropdown_Select_Scene.value));
     }
 
     [Fact]

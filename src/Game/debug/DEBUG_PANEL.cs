@@ -74,8 +74,9 @@ public sealed class DEBUG_PANEL : Behaviour
     {
         Wire();
         控制面板?.SetActive(true);
-        // The stored index as it is (the progress model repairs one out of range when it is read).
+        // A stored index out of range plays the first file (the progress model's rule), so the list shows that.
         sceneIndex = gameData?.sceneIndex ?? 0;
+        if (sceneIndex < 0 || sceneIndex >= (gameData?.sceneNames.Length ?? 0)) sceneIndex = 0;
         dropdown_Select_Scene?.SetValueWithoutNotify(sceneIndex);
         roleDatasIndex = 0;
         dropdown_Select_Player?.SetValueWithoutNotify(0);
