@@ -137,6 +137,8 @@ public sealed class HeightFogTests
         using var _h = h;
         h.Runtime.MakeCurrent();
         var tuner = fog.gameObject.AddComponent<HeightFogSky>();
+        tuner.skyBox = Sky.Create();
+        tuner.skyBox.sharedMaterial!.SetFloat("_Invert", 0.5f);
         for (int i = 0; i < 50; i++) { tuner.Apply(); PostEffect.Render(fog, Source, null); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) { tuner.Apply(); PostEffect.Render(fog, Source, null); }
