@@ -260,6 +260,7 @@ public static class Program
             startup.Started();
             if (cl.Level is int level) GameApp.StartOnLevel(level);
             if (cl.AutoPlay is AutoPlayMode mode) AutoPlayer.Attach(mode);
+            DebugPanelKeys.ShowButtonsAtStart = cl.Debug;
 
             if (headless)
             {
