@@ -43,6 +43,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (instanced groups count once).</summary>
     public int DrawCalls { get; private set; }
     public int InstancedDraws { get; private set; }
+    /// <summary>Leaves the sky out; benchmarks measure its cost against this.</summary>
+    public bool SkyOff { get; init; }
 
     struct DrawItem
     {
@@ -53,6 +55,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public ShaderKind Kind;
         public Matrix4x4 Model;   // GL, raylib's column-vector layout
         public float Distance;
+        public float GroupDistance; // nearest of the items sharing its material, mesh and part
     }
 
     // Camera state of the pass being drawn.
@@ -68,7 +71,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         _litInstanced = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment, instanced: true);
         _unlit = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.UnlitFragment);
-        _sky = new GpuProgram("Sky", ShaderSources.LitVertex, ShaderSources.SkyFragment);
+        _sky = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
         _framePrograms = new[] { _lit, _litInstanced, _unlit, _sky };
@@ -181,8 +184,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetFrameUniforms(rt);
         Collect(rt, cam, aspect);
-        DrawSky(rt, cam);
         DrawOpaque();
+        DrawSky(rt, cam);
         DrawShadows(rt);
         DrawTransparent();
         DrawParticles(rt);
@@ -269,21 +272,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 else _opaque.Add(item);
             }
         }
-        // Same program, then same material, then same mesh next to each other: fewer state changes
-        // and runs that can be instanced.
-        _opaque.Sort(static (a, b) =>
-        {
-            int c = a.Kind.CompareTo(b.Kind); if (c != 0) return c;
-            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId); if (c != 0) return c;
-            c = a.Mesh.GetHashCode().CompareTo(b.Mesh.GetHashCode()); if (c != 0) return c;
-            return a.Part.CompareTo(b.Part);
-        });
+        SortOpaque();
         _transparent.Sort(static (a, b) =>
         {
             int c = a.Material.renderQueue.CompareTo(b.Material.renderQueue); if (c != 0) return c;
             return b.Distance.CompareTo(a.Distance);
         });
     }
+
+    readonly Dictionary<(EMaterial, GpuMesh, int), float> _groupNearest = new();
+
+    /// <summary>Same program, then same material next to each other (fewer state changes); within a
+    /// material its mesh groups nearest first and each group front to back, so the depth test
+    /// throws away hidden pixels before they are shaded while runs of one mesh stay together to
+    /// be instanced.</summary>
+    void SortOpaque()
+    {
+        if (_opaque.Count < 2) return;
+        _groupNearest.Clear();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            var key = (it.Material, it.Mesh, it.Part);
+            if (!_groupNearest.TryGetValue(key, out float d) || it.Distance < d) _groupNearest[key] = it.Distance;
+        }
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            it.GroupDistance = _groupNearest[(it.Material, it.Mesh, it.Part)];
+            _opaque[i] = it;
+        }
+        _opaque.Sort(CompareOpaque);
+    }
+
+    static readonly Comparison<DrawItem> CompareOpaque = static (a, b) =>
+    {
+        // Compared as ints: an enum's CompareTo boxes both sides.
+        int c = ((int)a.Kind).CompareTo((int)b.Kind); if (c != 0) return c;
+        c = a.Material.InstanceId.CompareTo(b.Material.InstanceId); if (c != 0) return c;
+        c = a.GroupDistance.CompareTo(b.GroupDistance); if (c != 0) return c;
+        c = a.Mesh.Id.CompareTo(b.Mesh.Id); if (c != 0) return c;
+        c = a.Part.CompareTo(b.Part); if (c != 0) return c;
+        return a.Distance.CompareTo(b.Distance);
+    };
 
     static readonly EColor Gold = new(1f, 0.86f, 0.18f);
 
@@ -314,6 +345,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawSky(Runtime rt, Camera cam)
     {
+        if (SkyOff) return;
         if (_skies.Count == 0 && !(cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -323,7 +355,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
         if (_skies.Count > 0)
         {
-            foreach (var s in _skies) DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model);
+            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model); }
         }
         else
         {
@@ -337,7 +369,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawSkyWith(EMaterial m, Raylib_cs.Mesh mesh, Matrix4x4 model)
     {
         var p = _sky;
-        foreach (var name in SkyColorNames) p.Set(name, m.GetColor(name));
+        for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f);
         RL.DrawMesh(mesh, p.Material, model);
@@ -384,8 +416,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_transparent.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var it in _transparent)
+        for (int i = 0; i < _transparent.Count; i++)
         {
+            var it = _transparent[i];
             var p = ProgramFor(it.Kind);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);

@@ -15,6 +15,10 @@ public sealed class WindowOptions
     public bool Antialias { get; init; }
     /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>When given, every frame's timings and allocations are recorded here.</summary>
+    public FrameStats? Stats { get; init; }
+    /// <summary>Leaves the sky out (the benchmarks' baseline for its cost).</summary>
+    internal bool NoSky { get; init; }
 }
 
 /// <summary>Runs a runtime in a native window at real time and draws it.</summary>

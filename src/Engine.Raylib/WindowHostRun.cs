@@ -16,11 +16,12 @@ public static partial class WindowHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(o.Width, o.Height, o.Title);
         RL.SetExitKey(KeyboardKey.Null);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { SkyOff = o.NoSky };
         try
         {
             if (o.FullScreen) ToggleFullScreen(rt);
-            RL.SetTargetFPS(o.MaxFrames != null && o.Unthrottled ? 0 : 60);
+            RL.SetTargetFPS(o.Unthrottled ? 0 : 60);
+            var stats = o.Stats;
             var clock = new FrameClock(o.MaxFrames != null);
             var input = new InputPump();
             renderer.Load();
@@ -32,15 +33,23 @@ public static partial class WindowHost
                 if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(rt);
                 input.Poll(rt.Input, rt.Screen.height);
                 int n = clock.StepsFor(RL.GetFrameTime());
+                stats?.Begin();
+                long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
+                stats?.EndSim((int)(steps - before));
                 bool last = o.MaxFrames != null && steps >= o.MaxFrames;
 
                 RL.BeginDrawing();
+                stats?.Begin();
                 renderer.DrawFrame(rt);
+                stats?.EndDraw();
+                stats?.Begin();
                 PaintInterface(rt);
+                stats?.EndUi();
                 // Read the frame back before it is swapped away.
                 if (last && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
                 RL.EndDrawing();
+                stats?.FrameDone();
                 if (last) break;
             }
             if (o.ScreenshotPath != null && (o.MaxFrames == null || steps < o.MaxFrames))

@@ -1,0 +1,42 @@
+using AfterlifeRun;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace Bench;
+
+/// <summary>
+/// One uncapped window run of a scene with its frame statistics: what --stats prints, with the
+/// sky switched off on request to show its cost. Set LP_NUM_THREADS for the software rasteriser.
+/// </summary>
+public static class WindowRun
+{
+    public static int Measure(string[] args)
+    {
+        string scene = args.Length > 0 ? args[0] : "Runner Test Track";
+        long frames = args.Length > 1 ? long.Parse(args[1]) : 600;
+        int w = 540, h = 960;
+        if (args.Length > 2) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        bool noSky = args.Contains("--no-sky");
+        var s = Run(scene, frames, w, h, noSky);
+        Console.WriteLine(s.Report());
+        return 0;
+    }
+
+    public static FrameStats Run(string scene, long frames, int w, int h, bool noSky = false, string? shot = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "afterlife-window-bench-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, scene);
+        var stats = new FrameStats();
+        try
+        {
+            WindowHost.Run(rt, new WindowOptions { Width = w, Height = h, MaxFrames = frames, Unthrottled = true, Stats = stats, ScreenshotPath = shot, NoSky = noSky });
+        }
+        finally
+        {
+            rt.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return stats;
+    }
+}
