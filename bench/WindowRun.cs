@@ -15,10 +15,12 @@ public static class WindowRun
         string scene = args.Length > 0 ? args[0] : "Runner Test Track";
         long frames = args.Length > 1 ? long.Parse(args[1]) : 600;
         int w = 540, h = 960;
-        if (args.Length > 2) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        if (args.Length > 2 && !args[2].StartsWith("--")) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
         bool noSky = args.Contains("--no-sky");
+        using var sampler = args.Contains("--allocs") ? new AllocSampler() : null;
         var s = Run(scene, frames, w, h, noSky);
         Console.WriteLine(s.Report());
+        sampler?.Print();
         return 0;
     }
 

@@ -210,8 +210,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var s = rt.Rendering.Settings;
         Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = new EColor(0, 0, 0);
-        foreach (var l in rt.Rendering.Lights)
+        for (int li = 0, ln = rt.Rendering.Lights.Count; li < ln; li++)
         {
+            var l = rt.Rendering.Lights[li];
             if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             dir = l.transform.forward;
             lc = l.color * l.intensity;
@@ -243,8 +244,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _opaque.Clear(); _transparent.Clear(); _skies.Clear();
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        foreach (var r in rt.Rendering.Renderers)
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
+            var r = rt.Rendering.Renderers[ri];
             if (r is not MeshRenderer mr) continue;
             if ((cam.cullingMask & (1 << mr.gameObject.layer)) == 0) continue;
             var g = Gpu(mr.mesh);
