@@ -22,6 +22,10 @@ public sealed class FrameStats
     double _measuredSeconds;
 
     long _mark, _markBytes;
+    double _firstFrameMs = -1;
+
+    /// <summary>Milliseconds from the process's start to the end of its first drawn frame.</summary>
+    public double FirstFrameMs => _firstFrameMs;
 
     /// <summary>Drawn frames counted (after the warm-up).</summary>
     public long Frames => _frames;
@@ -69,7 +73,11 @@ public sealed class FrameStats
     public void FrameDone()
     {
         long now = Stopwatch.GetTimestamp();
-        _allFrames++;
+        if (_allFrames++ == 0)
+        {
+            try { _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+            catch (InvalidOperationException) { } catch (NotSupportedException) { }
+        }
         if (_lastTick >= 0 && Measuring)
         {
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
@@ -108,6 +116,7 @@ public sealed class FrameStats
             Frame time: median {s.P50Ms:0.00} ms, 95th percentile {s.P95Ms:0.00} ms, longest {s.MaxMs:0.00} ms
             Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step
             Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
+            First frame: {_firstFrameMs:0} ms after the start
             """);
         return text + "\n" + StatsLine(s);
     }
