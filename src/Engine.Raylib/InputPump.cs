@@ -5,11 +5,18 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.RaylibBackend;
 
 /// <summary>Feeds real mouse, keyboard, text and touch events into the runtime's input queue.</summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyLookup = KeyMap.ToDictionary(p => p.rl, p => p.key);
     readonly TouchTracker _touches = new();
+    readonly HashSet<KeyboardKey> _queuedDown = new();
     Vector2 _lastMouse = new(float.NaN);
+    bool _focused = true;
+    readonly QuickClicks? _quick = QuickClicks.TryStart();
+
+    /// <summary>Keys pressed since the host last cleared this (F3, F11, F12 are the host's own).</summary>
+    public readonly HashSet<KeyboardKey> pressed = new();
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -52,26 +59,47 @@ internal sealed class InputPump
         _ => KeyCode.None,
     };
 
+    public void Dispose() => _quick?.Dispose();
+
     /// <summary>Window pixels (origin top left, y down) to the engine's screen (origin bottom left, y up).</summary>
     public static Vector2 ToEngineScreen(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
-    public void Poll(InputState input, int screenHeight)
+    /// <summary>
+    /// Reads what the window reported since the last poll. Called after every event poll, several
+    /// times a frame, so a click whose press and release land in different polls is never lost.
+    /// Keys come from the window's queue of presses, which keeps even a press released before
+    /// the poll. <paramref name="origin"/> is the play area's top-left corner in the window.
+    /// </summary>
+    public void Poll(InputState input, int screenHeight, Vector2 origin = default)
     {
-        var mouse = ToEngineScreen(RL.GetMousePosition(), screenHeight);
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; input.QueueFocus(focused); }
+        var mouse = ToEngineScreen(RL.GetMousePosition() - origin, screenHeight);
         if (mouse != _lastMouse) { input.QueuePointerMove(mouse); _lastMouse = mouse; }
         for (int b = 0; b < 3; b++)
         {
             if (RL.IsMouseButtonPressed((MouseButton)b)) input.QueuePointerDown(mouse, b);
             if (RL.IsMouseButtonReleased((MouseButton)b)) input.QueuePointerUp(mouse, b);
         }
+        if (_quick != null)
+        {
+            var w = RL.GetMousePosition();
+            _quick.Poll(input, mouse, w.X >= 0 && w.Y >= 0 && w.X < RL.GetScreenWidth() && w.Y < RL.GetScreenHeight());
+        }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.QueueScroll(wheel);
 
-        foreach (var (rl, key) in KeyMap)
+        _queuedDown.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (RL.IsKeyPressed(rl)) input.QueueKeyDown(key);
-            if (RL.IsKeyReleased(rl)) input.QueueKeyUp(key);
+            pressed.Add(k);
+            if (!KeyLookup.TryGetValue(k, out var key) || !_queuedDown.Add(k)) continue;
+            input.QueueKeyDown(key);
+            // Pressed and let go between two polls: the release is not reported, so send it here.
+            if (!RL.IsKeyDown(k)) input.QueueKeyUp(key);
         }
+        foreach (var (rl, key) in KeyMap)
+            if (RL.IsKeyReleased(rl)) input.QueueKeyUp(key);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             if (ch < 0x10000) input.QueueChar((char)ch);
 
@@ -83,7 +111,7 @@ internal sealed class InputPump
             var p = RL.GetTouchPosition(i);
             bool emulated = n == 1 && RL.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(p, RL.GetMousePosition()) < 1f;
             if (emulated) continue;
-            _touches.Report(RL.GetTouchPointId(i), ToEngineScreen(p, screenHeight));
+            _touches.Report(RL.GetTouchPointId(i), ToEngineScreen(p - origin, screenHeight));
         }
         _touches.End(input);
     }

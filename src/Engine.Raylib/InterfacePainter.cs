@@ -19,7 +19,7 @@ internal static class UiPainter
         if (ui.Canvases.Count == 0) return;
         var list = ui.BuildDrawList();
         if (list.commands.Count == 0) return;
-        int screenH = RL.GetScreenHeight();
+        int screenH = FrameTarget.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();

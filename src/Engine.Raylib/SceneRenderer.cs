@@ -147,7 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawCamera(Runtime rt, Camera cam, bool first)
     {
         _cam = cam;
-        int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+        int sw = FrameTarget.Width, sh = FrameTarget.Height;
         var effect = PostEffect.Of(cam);
         bool toTarget = effect != null;
         if (toTarget)
@@ -196,6 +196,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (toTarget)
         {
             RL.EndTextureMode();
+            FrameTarget.Resume();
             RunPostEffect(effect!, cam, sw, sh);
         }
     }

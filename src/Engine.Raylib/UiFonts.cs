@@ -64,6 +64,9 @@ internal static class UiFonts
         return f;
     }
 
+    /// <summary>The interface's bold face at about <paramref name="px"/> pixels, for the window's own notes.</summary>
+    internal static Font Bold(float px) => FontFor(FontLibrary.Bold, px);
+
     static void Want(FontFace face, int cp)
     {
         if (face.path == null) return;

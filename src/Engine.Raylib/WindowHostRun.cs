@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Engine;
 using RL = Raylib_cs.Raylib;
@@ -10,86 +12,232 @@ public static partial class WindowHost
     /// frame when a frame limit is given) and draws after them.</summary>
     public static void Run(Runtime rt, WindowOptions o)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // A scripted run (a frame limit) keeps exactly the size it was given; a player's window
+        // comes back at the size and state it had last time.
+        bool remember = o.RememberPlacement ?? (o.MaxFrames == null && o.Width == 540 && o.Height == 960 && !o.FullScreen);
+        var saved = remember ? WindowPlacement.Load(rt) : null;
+        int width = saved?.Width ?? o.Width, height = saved?.Height ?? o.Height;
+        // The host paces frames itself, polling events between them; a blocking swap would hide
+        // quick clicks, so no vertical sync.
+        var flags = ConfigFlags.ResizableWindow;
         if (o.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(o.Width, o.Height, o.Title);
+        DisplayServer.HoldConnection();
+        RL.InitWindow(width, height, o.Title);
+        // Without a window every later call would touch a context that is not there.
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display refused it.");
         RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(180, 240);
+        if (saved is { X: int sx, Y: int sy }) RL.SetWindowPosition(sx, sy);
         var renderer = new SceneRenderer { SkyOff = o.NoSky };
+        var audio = AudioOutput.TryOpen(rt.Audio);
+        var frame = new PlayArea();
+        var overlay = new FrameOverlay();
+        var placement = new WindowPlacement();
         try
         {
-            if (o.FullScreen) ToggleFullScreen(rt);
-            RL.SetTargetFPS(o.Unthrottled ? 0 : 60);
+            if (o.FullScreen || saved?.FullScreen == true) placement.ToggleFullScreen(rt);
+            RL.SetTargetFPS(0);
+            bool paced = !o.Unthrottled;
             var stats = o.Stats;
             var clock = new FrameClock(o.MaxFrames != null);
-            var input = new InputPump();
+            using var input = new InputPump();
             renderer.Load();
             long steps = 0;
+            var watch = Stopwatch.StartNew();
+            double last = 0, deadline = 0;
+            const double FrameSeconds = 1.0 / 60.0;
             while (!RL.WindowShouldClose() && !rt.QuitRequested && (o.MaxFrames == null || steps < o.MaxFrames))
             {
-                rt.Screen.width = RL.GetScreenWidth();
-                rt.Screen.height = RL.GetScreenHeight();
-                if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(rt);
-                input.Poll(rt.Input, rt.Screen.height);
-                int n = clock.StepsFor(RL.GetFrameTime());
+                frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+                rt.Screen.width = frame.Width;
+                rt.Screen.height = frame.Height;
+                // Input was read after each event poll of the last frame (one read per poll: a
+                // second read of the same poll would count its presses twice).
+                if (input.pressed.Contains(KeyboardKey.F11)) placement.ToggleFullScreen(rt);
+                if (input.pressed.Contains(KeyboardKey.F3)) overlay.visible = !overlay.visible;
+                bool shot = input.pressed.Contains(KeyboardKey.F12);
+                input.pressed.Clear();
+
+                double now = watch.Elapsed.TotalSeconds;
+                int n = clock.StepsFor(now - last);
+                last = now;
+                var stepWatch = Stopwatch.StartNew();
                 stats?.Begin();
                 long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
                 stats?.EndSim((int)(steps - before));
-                bool last = o.MaxFrames != null && steps >= o.MaxFrames;
+                overlay.Record(now, n, stepWatch.Elapsed.TotalMilliseconds);
+                audio?.Pump();
+                bool final = o.MaxFrames != null && steps >= o.MaxFrames;
 
+                frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
                 RL.BeginDrawing();
-                stats?.Begin();
-                renderer.DrawFrame(rt);
-                stats?.EndDraw();
-                stats?.Begin();
-                PaintInterface(rt);
-                stats?.EndUi();
+                DrawFrame(rt, renderer, frame, stats);
+                overlay.Draw(frame);
                 // Read the frame back before it is swapped away.
-                if (last && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
+                if (final && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
+                if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
                 RL.EndDrawing();
                 stats?.FrameDone();
-                if (last) break;
+                input.Poll(rt.Input, frame.Height, frame.Origin);
+                placement.Track(rt);
+                if (final) break;
+
+                if (paced)
+                {
+                    deadline = Math.Max(deadline + FrameSeconds, watch.Elapsed.TotalSeconds - FrameSeconds);
+                    while (watch.Elapsed.TotalSeconds < deadline)
+                    {
+                        Thread.Sleep(1);
+                        RL.PollInputEvents();
+                        input.Poll(rt.Input, frame.Height, frame.Origin);
+                        audio?.Pump();
+                    }
+                }
             }
             if (o.ScreenshotPath != null && (o.MaxFrames == null || steps < o.MaxFrames))
             {
                 // Closed early: draw once more so the picture is of the last state.
                 RL.BeginDrawing();
-                renderer.DrawFrame(rt);
-                PaintInterface(rt);
+                DrawFrame(rt, renderer, frame);
                 SaveScreenshot(o.ScreenshotPath);
                 RL.EndDrawing();
             }
+            if (remember || (o.RememberPlacement == null && o.MaxFrames == null)) placement.Save(rt);
         }
         finally
         {
+            audio?.Dispose();
             renderer.Dispose();
+            frame.Dispose();
             RL.CloseWindow();
         }
     }
 
-    static void ToggleFullScreen(Runtime rt)
+    /// <summary>The scene and the interface, into the 9:16 play area centred in the window.</summary>
+    static void DrawFrame(Runtime rt, SceneRenderer renderer, PlayArea frame, FrameStats? stats = null)
     {
-        if (!RL.IsWindowFullscreen())
-        {
-            int m = RL.GetCurrentMonitor();
-            RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
-        }
-        RL.ToggleFullscreen();
-        rt.Screen.fullScreen = RL.IsWindowFullscreen();
+        frame.Begin();
+        stats?.Begin();
+        renderer.DrawFrame(rt);
+        stats?.EndDraw();
+        stats?.Begin();
+        PaintInterface(rt);
+        stats?.EndUi();
+        frame.End();
     }
 
     /// <summary>Draws the interface canvases over the 3D frame (the interface toolkit fills this in).</summary>
     static partial void PaintInterface(Runtime rt);
 
-    static void SaveScreenshot(string path)
+    static string ScreenshotName(Runtime rt)
+        => Path.Combine(rt.DataPath, "screenshots", $"afterlife-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    static string SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = RL.LoadImageFromScreen();
-        RL.ExportImage(img, full);
-        RL.UnloadImage(img);
-        Log.Info($"Screenshot saved to '{full}'.");
+        // Whatever is still batched must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = RL.LoadImageFromScreen();
+            bool saved = !Directory.Exists(full) && RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (saved) Log.Info($"Screenshot saved to '{full}'.");
+            else Log.Error($"The screenshot could not be saved to '{full}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be saved to '{full}': {e.Message}");
+        }
+        return full;
+    }
+}
+
+/// <summary>
+/// Where the game is drawn: the largest 9:16 rectangle that fits the window, centred. A window
+/// of that shape is drawn straight into; any other draws into an off-screen image of the play
+/// area that is then set in the middle, with quiet bars either side.
+/// </summary>
+internal sealed class PlayArea : IDisposable
+{
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public Vector2 Origin { get; private set; }
+    int _windowW, _windowH;
+    RenderTexture2D _target;
+    bool _hasTarget;
+    public bool Letterboxed { get; private set; }
+
+    public static (int w, int h) FitNineBySixteen(int ww, int wh)
+    {
+        ww = Math.Max(ww, 1); wh = Math.Max(wh, 1);
+        // Within a pixel or two of 9:16 counts as the shape itself.
+        if (Math.Abs(ww * 16 - wh * 9) <= 2 * 16) return (ww, wh);
+        if (ww * 16 > wh * 9) return (Math.Max(1, (int)MathF.Round(wh * 9f / 16f)), wh);
+        return (ww, Math.Max(1, (int)MathF.Round(ww * 16f / 9f)));
+    }
+
+    public void Fit(int ww, int wh)
+    {
+        _windowW = ww; _windowH = wh;
+        var (w, h) = FitNineBySixteen(ww, wh);
+        Width = w; Height = h;
+        Letterboxed = w != ww || h != wh;
+        Origin = Letterboxed ? new Vector2((ww - w) / 2, (wh - h) / 2) : Vector2.Zero;
+    }
+
+    public void Begin()
+    {
+        FrameTarget.Set(Width, Height, null);
+        if (!Letterboxed) return;
+        if (!_hasTarget || _target.Texture.Width != Width || _target.Texture.Height != Height)
+        {
+            if (_hasTarget) RL.UnloadRenderTexture(_target);
+            _target = RL.LoadRenderTexture(Width, Height);
+            _hasTarget = true;
+        }
+        FrameTarget.Set(Width, Height, _target);
+        RL.BeginTextureMode(_target);
+    }
+
+    public void End()
+    {
+        FrameTarget.Set(0, 0, null);
+        if (!Letterboxed) return;
+        RL.EndTextureMode();
+        RL.ClearBackground(new Raylib_cs.Color(18, 16, 26, 255));
+        var src = new Rectangle(0, 0, Width, -Height);
+        RL.DrawTextureRec(_target.Texture, src, Origin, Raylib_cs.Color.White);
+        // A soft edge between the play area and the bars.
+        RL.DrawRectangleGradientH((int)Origin.X - 12, 0, 12, _windowH, new Raylib_cs.Color(18, 16, 26, 0), new Raylib_cs.Color(0, 0, 0, 120));
+        RL.DrawRectangleGradientH((int)Origin.X + Width, 0, 12, _windowH, new Raylib_cs.Color(0, 0, 0, 120), new Raylib_cs.Color(18, 16, 26, 0));
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) RL.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+}
+
+/// <summary>The size of what the renderer draws into this frame, and the image to return to after an effect pass.</summary>
+internal static class FrameTarget
+{
+    static int _w, _h;
+    static RenderTexture2D? _outer;
+
+    public static int Width => _w > 0 ? _w : RL.GetScreenWidth();
+    public static int Height => _h > 0 ? _h : RL.GetScreenHeight();
+
+    public static void Set(int w, int h, RenderTexture2D? outer) { _w = w; _h = h; _outer = outer; }
+
+    /// <summary>After a pass into an image of its own, drawing goes back to the play area's image.</summary>
+    public static void Resume()
+    {
+        if (_outer is { } t) RL.BeginTextureMode(t);
     }
 }

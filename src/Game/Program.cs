@@ -92,16 +92,19 @@ public static class Program
             headless = true;
         }
 
+        using var startup = StartupChecks.Run(cl.DataDir, cl.Screenshot, cl.Width, cl.Height, window: !headless);
+        if (startup.ExitCode != 0) return startup.ExitCode;
         Runtime? rt = null;
         try
         {
             rt = GameApp.Boot(new RuntimeOptions
             {
-                DataPath = cl.DataDir ?? RuntimeOptions.DefaultDataPath(),
+                DataPath = startup.DataPath,
                 Seed = cl.Seed ?? Environment.TickCount,
-                ScreenWidth = cl.Width,
-                ScreenHeight = cl.Height,
+                ScreenWidth = startup.Width,
+                ScreenHeight = startup.Height,
             }, cl.Scene);
+            startup.Started();
 
             if (headless)
             {
@@ -112,17 +115,22 @@ public static class Program
             {
                 WindowHost.Run(rt, new WindowOptions
                 {
-                    Width = cl.Width, Height = cl.Height, FullScreen = cl.FullScreen,
+                    Width = startup.Width, Height = startup.Height, FullScreen = cl.FullScreen,
                     MaxFrames = cl.StepLimit, ScreenshotPath = cl.Screenshot,
                 });
             }
             Log.Info("Afterlife Run stopped cleanly.");
             return 0;
         }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error(e.Message + " Try --headless, or xvfb-run on a machine without a screen.");
+            return 1;
+        }
         catch (Exception e)
         {
             if (rt != null) Log.Exception(e, "Unhandled error");
-            else Console.Error.WriteLine("Unhandled error: " + e);
+            else startup.Fail(1, "Unhandled error: " + e);
             return 1;
         }
         finally

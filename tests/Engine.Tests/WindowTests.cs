@@ -17,6 +17,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display; skipped with the reason when there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable())
+            Skip = "No display: DISPLAY is not set. Run under xvfb-run to open a real window.";
+    }
+}
+
 /// <summary>Raylib opens one window per process: these tests never run side by side.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection { }
@@ -125,13 +135,53 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Window_run_with_a_frame_limit_takes_one_step_per_frame_and_reports_the_size()
+    public void Window_run_with_a_frame_limit_takes_one_step_per_frame_and_reports_the_play_area()
     {
         using var rt = Boot(() => { });
         WindowHost.Run(rt, new WindowOptions { MaxFrames = 12, Width = 300, Height = 500, Unthrottled = true });
         Assert.Equal(12, rt.Time.frameCount);
-        Assert.Equal(300, rt.Screen.width);
+        // A window wider than 9:16 gives the game the 9:16 area in its middle.
+        Assert.Equal(281, rt.Screen.width);
         Assert.Equal(500, rt.Screen.height);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]     // the shape itself
+    [InlineData(541, 960, 541, 960)]     // a pixel off still is
+    [InlineData(1000, 600, 338, 600)]    // wide: bars left and right
+    [InlineData(540, 1400, 540, 960)]    // tall: bars above and below
+    [InlineData(1920, 1080, 608, 1080)]
+    [InlineData(0, 0, 1, 1)]             // a minimised window never gives an empty area
+    public void The_play_area_is_the_largest_nine_by_sixteen_rectangle_in_the_window(int ww, int wh, int w, int h)
+    {
+        Assert.Equal((w, h), PlayArea.FitNineBySixteen(ww, wh));
+    }
+
+    [WindowFact]
+    public void Windows_opened_back_to_back_all_open_because_the_display_connection_is_held()
+    {
+        // Closing a window used to drop the process's last X connection; the server then reset and
+        // refused the next window for a moment, and the run died in native code.
+        for (int i = 0; i < 4; i++)
+        {
+            using var rt = Boot(() => { });
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 200, Height = 300, Unthrottled = true });
+            Assert.Equal(1, rt.Time.frameCount);
+        }
+        if (OperatingSystem.IsLinux()) Assert.True(DisplayServer.Holding, "no display connection is held between windows");
+    }
+
+    [WindowTheory]
+    [InlineData("folder")]
+    [InlineData("file/under.png")]
+    public void A_screenshot_that_cannot_be_saved_is_an_error_in_the_log_not_a_crash(string where)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        using var rt = Boot(() => { });
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 200, Height = 300, Unthrottled = true, ScreenshotPath = Path.Combine(_dir, where) });
+        Assert.True(rt.Logger.Contains("could not be saved", LogLevel.Error));
+        Assert.False(rt.Logger.Contains("Screenshot saved"));
     }
 
     [WindowFact]

@@ -147,16 +147,43 @@ public class BuildTests
         Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.CreateBuildSceneData, 0));
     }
 
-    [Fact]
-    public void ACopyTheStoreDoesNotKnowIsKeptAsideNotOverwritten()
+    [Theory]
+    [InlineData(true)]   // a kill on the first start, before the store's record reached the disk
+    [InlineData(false)]  // a preference file lost or kept aside
+    public void ACopyTheStoreDoesNotKnowIsKeptWithItsBoughtStepsWhenItReadsCleanly(bool firstStart)
     {
         using var dir = new TempDataDir();
+        var copy = PackagedTable();
+        if (!firstStart) copy.heavenUpgrades.Values.First()[0].isUnlock = true;
         Directory.CreateDirectory(Path.GetDirectoryName(dir.BuildCopy)!);
-        File.WriteAllText(dir.BuildCopy, "{\"hellUpgrades\":{},\"heavenUpgrades\":{}}");
+        File.WriteAllText(dir.BuildCopy, GameJson.Serialize(copy, indented: false));
         using var h = GameHarness.Boot(dataDir: dir.Path);
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(dir.BuildCopy)!, "*.corrupt-*"));
-        Assert.True(h.LogContains("although none was recorded", LogLevel.Warning));
-        Assert.Equal(Sig(PackagedTable()), Sig(BuildData.buildSceneData));
+        h.Step();
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(dir.BuildCopy)!, "*.corrupt-*"));
+        Assert.False(h.LogContains("unreadable"));
+        Assert.Equal(!firstStart, BuildData.buildSceneData.heavenUpgrades.Values.First()[0].isUnlock);
+        Assert.Equal(Sig(copy), Sig(ReadCopy(dir.BuildCopy)));
+        Assert.Equal(3, StoredInt(dir.Path, PrefKeys.CreateBuildSceneData));
+    }
+
+    [Fact]
+    public void AnUnreadablePreferenceFileNeverRetiresAHealthyCopy()
+    {
+        using var dir = new TempDataDir();
+        PreviousSession(dir.Path, h =>
+        {
+            var b = BuildData;
+            b.LoadBuildSceneType = LoadBuildSceneType.Hell;
+            b.BuildUnlock(b.LoadBuildSceneData.Keys.First(), 0);
+            b.SaveData();
+        });
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"ints\": {\"LEVEL\": 3, \"LEVEL\": 4}, \"floats\": ");
+        using var h2 = GameHarness.Boot(dataDir: dir.Path);
+        h2.Step();
+        Assert.True(BuildData.buildSceneData.hellUpgrades.Values.First()[0].isUnlock);
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(dir.BuildCopy)!, "*.corrupt-*"));
+        Assert.Equal(3, StoredInt(dir.Path, PrefKeys.CreateBuildSceneData));
     }
 
     [Fact]

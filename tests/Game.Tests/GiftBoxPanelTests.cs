@@ -31,7 +31,7 @@ public class GiftBoxPanelTests
     [InlineData(false, 7, -80f, "12", 5)]
     [InlineData(true, 40, -20f, "80", 40)]
     [InlineData(false, 100, -165f, "120", 20)]
-    [InlineData(true, -1, -120f, "0", 0)]   // nothing saved yet
+    [InlineData(true, -1, -120f, "150", 50)]   // nothing saved yet: the 100 a fresh install holds
     public void The_offer_multiplies_the_saved_balance_and_collecting_credits_the_difference(bool angel, int saved, float angle, string text, int bonus)
     {
         using var rig = new EndPanelRig(ads: false);
@@ -51,7 +51,7 @@ public class GiftBoxPanelTests
         Assert.Single(destroyed);
         Assert.Equal(before + bonus, angel ? rig.Data.AngelCoin : rig.Data.DevilCoin);
         Assert.Equal(new[] { (angel ? "True" : "False") + "|+ " + bonus }, shown);
-        if (saved >= 0) Assert.Equal(saved + bonus, PlayerPrefs.GetInt(angel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin, 0));
+        Assert.Equal((saved >= 0 ? saved : 100) + bonus, PlayerPrefs.GetInt(angel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin, 0));
     }
 
     [Theory]

@@ -30,8 +30,8 @@ public class GiftBoxTests
         Assert.Equal(new object?[] { angel }, shown);
         Assert.True(touched.isTrigger);
         Assert.Equal(HapticTypes.LightImpact, HapticsDevice.LastPlayed);
-        // Asked for: built when its template exists, else reported missing.
-        Assert.True(UIManager.Instance.Created.ContainsKey(PanelName.GiftBoxPanel) || w.H.LogContains("UI/Panel/GiftBoxPanel"));
+        Assert.True(UIManager.Instance.Created.TryGetValue(PanelName.GiftBoxPanel, out var panel), "the panel was not made");
+        Assert.True(panel.gameObject.activeInHierarchy, "the panel is not showing");
         w.H.Step(60);
         Assert.Equal(PlayerMoveState.等待, w.P.playerMoveState);
         Assert.True(EngineObject.IsAlive(touched));

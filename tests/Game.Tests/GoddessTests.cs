@@ -31,7 +31,8 @@ public class GoddessTests
         Assert.Equal("A等待1", w.AnimState);
         Assert.Same(w.P, god.player);
         Assert.True(finish.isTriggerGod);
-        Assert.True(UIManager.Instance.Created.ContainsKey(PanelName.TriggerGodPanel) || w.H.LogContains("UI/Panel/TriggerGodPanel"));
+        Assert.True(UIManager.Instance.Created.TryGetValue(PanelName.TriggerGodPanel, out var panel), "the panel was not made");
+        Assert.True(panel.gameObject.activeInHierarchy, "the panel is not showing");
         Assert.NotNull(god.roleTrans);
         var rig = god.transformBase!;
         Assert.Equal(RoleTemplates.Goddess + "(Clone)", rig.name);

@@ -191,6 +191,21 @@ public class MenuTests
         Assert.Equal(2, rig.StartEvents("00007"));
     }
 
+    [Theory]
+    [InlineData(KeyCode.RightArrow, true)]
+    [InlineData(KeyCode.Escape, false)]
+    public void A_play_key_closes_the_menu_and_reports_the_start_like_a_touch(KeyCode key, bool starts)
+    {
+        using var rig = new MenuRig(5);
+        rig.H.StepSeconds(0.2f);
+        rig.H.PressKey(key);
+        if (PauseCard.instance is { isPaused: true } pause) pause.Resume();
+        rig.H.Step(6);
+        Assert.Equal(!starts, rig.MenuOpen);
+        Assert.Equal(!starts, rig.Main.flagImage.activeSelf);
+        Assert.Equal(starts ? 1 : 0, rig.StartEvents("00005"));
+    }
+
     public static TheoryData<string, string?, string?> Buttons => new()
     {
         { "SelectA_DButton", null, nameof(PanelName.AngelAndDevilPanel) },

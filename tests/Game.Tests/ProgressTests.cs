@@ -18,9 +18,9 @@ public class ProgressTests
         Assert.Equal(0, g.TempAngelCoin);
         Assert.Equal(0, g.TempDevilCoin);
         Assert.Equal("Player Game Scene", g.LoadSceneName);
-        // Direct reads of the store know nothing of the load default.
-        Assert.Equal(0, g.GetAllCoinCount(true));
-        Assert.Equal(0, g.GetAllCoinCount(false));
+        // The saved balance agrees with what the player holds before anything was saved.
+        Assert.Equal(100, g.GetAllCoinCount(true));
+        Assert.Equal(100, g.GetAllCoinCount(false));
         Assert.False(PlayerPrefs.HasKey(PrefKeys.SceneIndex));
     }
 

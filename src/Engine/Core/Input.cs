@@ -31,7 +31,7 @@ public struct Touch
 /// </summary>
 public sealed class InputState
 {
-    enum Kind { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Char, TouchDown, TouchMove, TouchUp, Scroll }
+    enum Kind { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Char, TouchDown, TouchMove, TouchUp, Scroll, Focus }
     readonly record struct Ev(Kind Kind, int Code, Vector2 Pos);
 
     readonly List<Ev> _queue = new();
@@ -61,6 +61,10 @@ public sealed class InputState
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
     public IReadOnlyList<Touch> touches => _touches;
+    /// <summary>Whether the window has the keyboard focus (always true headless unless told otherwise).</summary>
+    public bool hasFocus { get; private set; } = true;
+    /// <summary>The window lost the focus during this step's batch (the game pauses).</summary>
+    public bool focusLost { get; private set; }
     /// <summary>Characters typed this step, for text fields.</summary>
     public string inputString { get; private set; } = "";
 
@@ -74,6 +78,7 @@ public sealed class InputState
     public void QueueTouchMove(int finger, Vector2 p) => _queue.Add(new Ev(Kind.TouchMove, finger, p));
     public void QueueTouchUp(int finger, Vector2 p) => _queue.Add(new Ev(Kind.TouchUp, finger, p));
     public void QueueScroll(float amount) => _queue.Add(new Ev(Kind.Scroll, 0, new Vector2(amount, 0)));
+    public void QueueFocus(bool focused) => _queue.Add(new Ev(Kind.Focus, focused ? 1 : 0, default));
 
     internal void Snapshot()
     {
@@ -83,6 +88,7 @@ public sealed class InputState
         _keysUp.Clear();
         _chars.Clear();
         _scroll = 0;
+        focusLost = false;
         var prevMouse = _mouse;
 
         // Ended touches leave; the rest become stationary until moved.
@@ -139,6 +145,18 @@ public sealed class InputState
             }
             case Kind.Char: _chars.Append((char)e.Code); return true;
             case Kind.Scroll: _scroll += e.Pos.X; return true;
+            case Kind.Focus:
+                if (e.Code == 0)
+                {
+                    if (hasFocus) focusLost = true;
+                    hasFocus = false;
+                    // What was held when the focus went is let go quietly (its release goes to another
+                    // window): no key-up and no click.
+                    _keys.Clear();
+                    Array.Clear(_buttons);
+                }
+                else hasFocus = true;
+                return true;
             case Kind.TouchDown:
             {
                 int i = FindTouch(e.Code);
@@ -198,4 +216,6 @@ public static class Input
     public static int touchCount => S.touchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
     public static string inputString => S.inputString;
+    public static bool hasFocus => S.hasFocus;
+    public static bool focusLost => S.focusLost;
 }

@@ -48,6 +48,13 @@ public sealed partial class Runtime : IDisposable
     public string DataPath { get; }
     public string AssetsPath { get; }
     public bool QuitRequested { get; set; }
+    /// <summary>
+    /// While set, a step only reads input, routes the interface and raises <see cref="PausedStep"/>:
+    /// time, behaviours, physics, coroutines, tweens, animators, posted work and sound all wait.
+    /// </summary>
+    public bool Paused { get; set; }
+    /// <summary>Raised on each step taken while <see cref="Paused"/> (the pause card listens here).</summary>
+    public event Action? PausedStep;
     public bool IsStepping { get; private set; }
     internal CoroutineRunner Coroutines { get; }
 
@@ -74,7 +81,8 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         Logger.EchoToConsole = Options.EchoLogToConsole;
         Logger.FrameSource = () => Time.frameCount;
-        if (Options.WriteLogFile) Logger.OpenFile(Path.Combine(DataPath, "game.log"));
+        if (Options.WriteLogFile && !Logger.OpenFile(Path.Combine(DataPath, "game.log"), Logger.KeptSessions))
+            Logger.Write(LogLevel.Warning, $"Logging to the console only: {Logger.FileProblem}.");
         Random = new RandomState(Options.Seed);
         if (Options.ClockUtc.HasValue) Clock.Set(Options.ClockUtc.Value);
         Screen.width = Options.ScreenWidth;
@@ -90,6 +98,7 @@ public sealed partial class Runtime : IDisposable
     partial void StepTweens();
     partial void StepAnimation();
     partial void StepCameras();
+    partial void StepAudio();
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -101,6 +110,7 @@ public sealed partial class Runtime : IDisposable
     public void Step()
     {
         _current = this;
+        if (Paused) { StepPaused(); return; }
         IsStepping = true;
         try
         {
@@ -118,6 +128,29 @@ public sealed partial class Runtime : IDisposable
             StepAnimation();
             Each(_lateUpdaters, static b => b.CallLateUpdate());
             StepCameras();
+            StepAudio();
+            ProcessDestroys();
+            Prefs.Flush();
+        }
+        finally { IsStepping = false; }
+        if (_pendingRethrow != null)
+        {
+            var e = _pendingRethrow;
+            _pendingRethrow = null;
+            throw new GameCodeException(e);
+        }
+    }
+
+    void StepPaused()
+    {
+        IsStepping = true;
+        try
+        {
+            Audio.paused = true;
+            Input.Snapshot();
+            StepInterface();
+            try { PausedStep?.Invoke(); }
+            catch (Exception e) { Report(e, "a paused step"); }
             ProcessDestroys();
             Prefs.Flush();
         }
@@ -242,7 +275,8 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         _current = this;
-        Prefs.Flush();
+        // A failing last save is logged by the store; closing must never turn a clean stop into a crash.
+        try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences could not be saved at exit: {e.Message}"); }
         Logger.Dispose();
         if (_current == this) _current = null;
     }

@@ -87,8 +87,16 @@ public class Button : Selectable, IPointerClickHandler
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         clickCount++;
+        Runtime.Current?.Interface.RaiseButtonClicked(this);
         onClick.Invoke();
     }
+}
+
+public sealed partial class UiSystem
+{
+    /// <summary>Raised for every button that takes a click, before its own handlers (a click sound).</summary>
+    public event Action<Button>? buttonClicked;
+    internal void RaiseButtonClicked(Button b) => buttonClicked?.Invoke(b);
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

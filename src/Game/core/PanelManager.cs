@@ -98,8 +98,7 @@ public sealed class UIManager : Singleton<UIManager>
         if (ui == null) return;
         if (!EngineObject.IsAlive(ui) || !TryShow(name, ui))
         {
-            dicUI.Remove(name);
-            tempUI.Remove(name);
+            Discard(name, ui);
             ui = LoadUIBase(name);
             if (ui == null) return;
             Attach(name, ui);
@@ -112,6 +111,25 @@ public sealed class UIManager : Singleton<UIManager>
         Attach(name, ui);
         try { ui.Show(); return true; }
         catch (Exception e) { Log.Exception(e, $"Showing {name}"); return false; }
+    }
+
+    /// <summary>Forgets a panel that failed and removes it, so only the rebuilt copy stays.</summary>
+    void Discard(PanelName name, UIBase ui)
+    {
+        dicUI.Remove(name);
+        tempUI.Remove(name);
+        if (stackUI.Contains(ui))
+        {
+            var rest = stackUI.Where(u => !ReferenceEquals(u, ui)).Reverse().ToList();
+            stackUI.Clear();
+            foreach (var u in rest) stackUI.Push(u);
+        }
+        if (EngineObject.IsAlive(ui))
+        {
+            // Out of sight now, gone at the end of the step (the caller may be inside an interface event).
+            ui.gameObject.SetActive(false);
+            EngineObject.Destroy(ui.gameObject);
+        }
     }
 
     void Attach(PanelName name, UIBase ui)

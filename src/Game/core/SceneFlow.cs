@@ -93,6 +93,9 @@ public sealed class GameManager : Behaviour
     protected override void Update()
     {
         if (isLoad) return;
+        // The models are in (registered in Awake): on the splash, a click or a key skips the rest of it.
+        if ((Input.anyKeyDown || Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+            && Runtime.Require().Scenes.ActiveSceneName == GameApp.DefaultStartScene) timeJump = 0f;
         timeJump -= Time.deltaTime;
         sliderLoading?.SetValueWithoutNotify(1f - 0.5f * timeJump);
         if (timeJump <= 0f)

@@ -46,8 +46,9 @@ public class BuildDataModel : ModelBase
     public override void Load()
     {
         base.Load();
-        BuildSceneData? loaded = null;
-        if (CopyState != 0) loaded = ReadCopy();
+        // A copy that reads cleanly is the player's progress, whatever the store says of it: the
+        // store's record can be lost (a damaged preference file) or lag behind (a kill on the first start).
+        BuildSceneData? loaded = ReadCopy(recorded: CopyState != 0);
         if (loaded == null)
         {
             loaded = CreateCopy();
@@ -68,26 +69,47 @@ public class BuildDataModel : ModelBase
     /// <summary>Writes the table to the persistent copy, replacing it.</summary>
     public void SaveData() => WriteCopy(GameJson.Serialize(buildSceneData, indented: false));
 
-    /// <summary>The copy, or null (with the reason logged and a bad file kept aside) when it cannot be used.</summary>
-    static BuildSceneData? ReadCopy()
+    /// <summary>
+    /// The copy, or null when there is none or it cannot be used (the reason logged, a bad file kept
+    /// aside, never overwritten). A usable copy the store has no record of restores the record.
+    /// </summary>
+    static BuildSceneData? ReadCopy(bool recorded)
     {
         string path = CopyPath;
+        AtomicFile.CleanTemporaries(path); // only a write cut short leaves one; the copy itself is whole
         string? text = null, error;
         try
         {
-            Directory.CreateDirectory(CopyFolder);
-            text = File.Exists(path) ? File.ReadAllText(path) : null;
+            if (Directory.Exists(path)) error = "it is a folder, not a file";
+            else
+            {
+                if (!File.Exists(path))
+                {
+                    if (recorded) Log.Error($"Build file '{path}' is missing although a copy was made before; rebuilding it from the packaged table, bought steps are lost.");
+                    return null;
+                }
+                text = File.ReadAllText(path);
+                if (GameJson.TryParse<BuildSceneData>(text, path, out var data, out error, out int repaired))
+                {
+                    if (repaired > 0)
+                    {
+                        // Defaults stood in for empty entries: keep the file as it was, and a clean copy in its place.
+                        string copy = AtomicFile.KeepCopy(path);
+                        Log.Warning($"Build file '{path}' was repaired; the file as it was is kept as '{copy}'.");
+                        WriteCopy(GameJson.Serialize(data, indented: false));
+                    }
+                    if (!recorded)
+                    {
+                        Log.Info($"Build file '{path}' was not recorded in the preferences; it reads cleanly, so it is kept with its bought steps.");
+                        CopyState = 1;
+                    }
+                    return data;
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Build file '{path}' could not be read ({e.Message}); rebuilding it from the packaged table, bought steps are lost.");
-            return null;
-        }
-        if (GameJson.TryParse<BuildSceneData>(text, path, out var data, out error)) return data;
-        if (text == null)
-        {
-            Log.Error($"Build file '{path}' is missing although a copy was made before; rebuilding it from the packaged table, bought steps are lost.");
-            return null;
+            error = "it could not be read: " + e.Message;
         }
         string aside = AtomicFile.KeepAside(path);
         Log.Error($"Build file '{path}' is unreadable ({error}); kept it as '{aside}' and rebuilt it from the packaged table, bought steps are lost.");
@@ -102,12 +124,6 @@ public class BuildDataModel : ModelBase
         {
             Log.Error($"Build table '{GameFiles.BuildTableFile}' is unusable ({error}); the build scenes have nothing to build.");
             return null;
-        }
-        // The store says there is no copy; one that is there anyway (a lost preference file) is kept, not overwritten.
-        if (CopyState == 0 && File.Exists(CopyPath))
-        {
-            string aside = AtomicFile.KeepAside(CopyPath);
-            Log.Warning($"Build file '{CopyPath}' was there although none was recorded; kept it as '{aside}' and started a new copy.");
         }
         if (WriteCopy(text!)) CopyState = 1;
         return data;

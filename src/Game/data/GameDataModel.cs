@@ -84,16 +84,17 @@ public class GameDataModel : ModelBase
         if (sceneIndex >= sceneNames.Length) sceneIndex = 0;
     }
 
-    /// <summary>The saved balance, straight from the store.</summary>
-    public int GetAllCoinCount(bool isAngel) => PlayerPrefs.GetInt(isAngel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin, 0);
+    /// <summary>The saved balance, straight from the store; before the first save, the 100 every player starts with.</summary>
+    public int GetAllCoinCount(bool isAngel) => PlayerPrefs.GetInt(isAngel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin, StartingCoins);
+
+    /// <summary>Coins of each kind a fresh install holds.</summary>
+    public const int StartingCoins = 100;
 
     /// <summary>Credits a bonus at once, in the store too, without counting it as earned in the level.</summary>
     public void X_2Coin(int count, bool isAngel)
     {
         string key = isAngel ? PrefKeys.AngelCoin : PrefKeys.DevilCoin;
-        // Before the first save the store holds nothing and the player has the 100 that Load
-        // starts with; adding to 0 would lose them at the next Load.
-        PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key, 100) + count);
+        PlayerPrefs.SetInt(key, GetAllCoinCount(isAngel) + count);
         if (isAngel) { _angelCoin += count; _tempAngelCoin += count; }
         else { _devilCoin += count; _tempDevilCoin += count; }
         MsgManager.Invoke(MsgManagerType.ShowDevilCoin,
@@ -102,8 +103,8 @@ public class GameDataModel : ModelBase
 
     public override void Load()
     {
-        _angelCoin = PlayerPrefs.GetInt(PrefKeys.AngelCoin, 100);
-        _devilCoin = PlayerPrefs.GetInt(PrefKeys.DevilCoin, 100);
+        _angelCoin = GetAllCoinCount(true);
+        _devilCoin = GetAllCoinCount(false);
         _tempAngelCoin = _angelCoin;
         _tempDevilCoin = _devilCoin;
         angelAndDevilData.Load();

@@ -56,7 +56,12 @@ public static class GameJson
     /// strings) are replaced by their defaults and reported as a warning naming <paramref name="file"/>.
     /// </summary>
     public static bool TryParse<T>(string? text, string file, out T value, out string error) where T : class
+        => TryParse(text, file, out value, out error, out _);
+
+    /// <summary>As above; <paramref name="repaired"/> counts the empty entries that defaults replaced.</summary>
+    public static bool TryParse<T>(string? text, string file, out T value, out string error, out int repaired) where T : class
     {
+        repaired = 0;
         value = null!;
         if (text == null) { error = "the file is missing"; return false; }
         if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return false; }
@@ -78,6 +83,7 @@ public static class GameJson
         if (parsed == null) { error = "it holds null instead of data"; return false; }
         var fixes = new List<string>();
         FillEmpty(parsed, "", fixes);
+        repaired = fixes.Count;
         if (fixes.Count > 0)
         {
             string list = string.Join(", ", fixes.Take(6)) + (fixes.Count > 6 ? $" and {fixes.Count - 6} more" : "");

@@ -9,8 +9,8 @@ public static class PrefKeys
     // Game progress.
     public const string LEVEL = "LEVEL";                         // int, 1: level number shown, never wraps
     public const string SceneIndex = "SceneIndex";               // int, 0: index of the current level file
-    public const string AngelCoin = "AngelCoin";                 // int, 100 on load (0 in direct reads)
-    public const string DevilCoin = "DevilCoin";                 // int, 100 on load (0 in direct reads)
+    public const string AngelCoin = "AngelCoin";                 // int, 100 before the first save
+    public const string DevilCoin = "DevilCoin";                 // int, 100 before the first save
 
     // Roles.
     public const string RoleDatasIndex = "RoleDatasIndex";       // int, 0: role model id of the current role

@@ -24,14 +24,14 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Boots into <paramref name="scene"/> (the game's first scene when null).</summary>
     public static GameHarness Boot(string? scene = null, int seed = 1, DateTime? clockUtc = null, string? dataDir = null,
-        bool rethrow = true, int width = 540, int height = 960)
+        bool rethrow = true, int width = 540, int height = 960, string? assetsDir = null)
     {
         bool owns = dataDir == null;
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "afterlife-test-" + Guid.NewGuid().ToString("N")[..12]);
         var rt = GameApp.Boot(new RuntimeOptions
         {
             DataPath = dir,
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            AssetsPath = assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets"),
             Seed = seed,
             ClockUtc = clockUtc ?? DefaultClock,
             RethrowExceptions = rethrow,

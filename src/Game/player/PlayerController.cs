@@ -205,7 +205,7 @@ public partial class PlayerController : Behaviour
     protected override void Update()
     {
         float dt = Time.deltaTime;
-        if (!isPlayGame && (Input.anyKey || Input.GetMouseButton(0)) && !IsFirstTouchOverInterface()) StartRun();
+        if (!isPlayGame && FirstTouchHeld()) StartRun();
 
         if (Input.GetKeyDown(KeyCode.Space))
         {
@@ -296,6 +296,7 @@ public partial class PlayerController : Behaviour
             }
         }
         if (Input.GetMouseButtonUp(0)) H_Control = 0;
+        ReadKeyboardSteer();
     }
 
     void RoadMove(float dt)

@@ -34,6 +34,9 @@ public sealed class ServiceSettings
     public static ServiceSettings Load()
     {
         var path = Path.Combine(Application.persistentDataPath, FileName);
+        AtomicFile.CleanTemporaries(path);
+        if (Directory.Exists(path))
+            Log.Error($"Service settings '{path}' are a folder, not a file; kept it as '{AtomicFile.KeepAside(path)}' and used the defaults.");
         if (!File.Exists(path))
         {
             var fresh = new ServiceSettings();
@@ -44,6 +47,12 @@ public sealed class ServiceSettings
         try
         {
             var s = JsonSerializer.Deserialize<ServiceSettings>(File.ReadAllText(path), Json) ?? throw new JsonException("empty");
+            // A null where text belongs reads as the default rather than reaching the ad provider.
+            var defaults = new ServiceSettings();
+            s.bannerId ??= defaults.bannerId;
+            s.interstitialId ??= defaults.interstitialId;
+            s.rewardVideoId ??= defaults.rewardVideoId;
+            s.adNetworkName ??= defaults.adNetworkName;
             s.adFill = Mathf.Clamp01(s.adFill);
             s.adLoadSeconds = MathF.Max(0f, s.adLoadSeconds);
             s.rewardedSeconds = MathF.Max(0f, s.rewardedSeconds);

@@ -86,7 +86,9 @@ public sealed class MainPanel : UIBase
 
     protected override void Update()
     {
-        if (isMouseDown || !(Input.anyKey || Input.GetMouseButton(0)) || ManagementTool.IsPointerOverGameObject()) return;
+        // A play key is on no button, so it counts as a touch off the interface.
+        bool touch = (Input.anyKey || Input.GetMouseButton(0)) && !ManagementTool.IsPointerOverGameObject();
+        if (isMouseDown || !(touch || PlayerController.PlayKeyHeld())) return;
         if (isPlayerGameScene)
         {
             isMouseDown = true;

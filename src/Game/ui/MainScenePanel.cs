@@ -108,7 +108,7 @@ public sealed class MainScenePanel : UIBase
             SetX(goDevilSceneButtonTrans, moveNumber);
         }
 
-        if (!isKeyDown && (Input.anyKey || Input.GetMouseButton(0)) && !ManagementTool.IsPointerOverGameObject())
+        if (!isKeyDown && ((Input.anyKey || Input.GetMouseButton(0)) && !ManagementTool.IsPointerOverGameObject() || PlayerController.PlayKeyHeld()))
         {
             isKeyDown = true;
             ClosePanel();
