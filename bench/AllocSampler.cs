@@ -8,6 +8,9 @@ namespace Bench;
 public sealed class AllocSampler : EventListener
 {
     public readonly ConcurrentDictionary<string, int> ByType = new();
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Samples before this are the start's, not steady play's.</summary>
+    public double SkipSeconds = 3;
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -18,6 +21,7 @@ public sealed class AllocSampler : EventListener
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
         if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        if (_clock.Elapsed.TotalSeconds < SkipSeconds) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         if (i >= 0) ByType.AddOrUpdate(e.Payload[i]?.ToString() ?? "?", 1, (_, n) => n + 1);
     }

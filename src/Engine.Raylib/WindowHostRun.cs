@@ -44,6 +44,7 @@ public static partial class WindowHost
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
             renderer.Load();
+            UiFonts.Prewarm();
             long steps = 0;
             var watch = Stopwatch.StartNew();
             double last = 0, deadline = 0;

@@ -22,6 +22,9 @@ public sealed class FrameStats
     double _measuredSeconds;
 
     long _mark, _markBytes;
+    // This frame's parts, and those of the longest frame so far.
+    double _curSim, _curDraw, _curUi, _worstMs = -1, _worstSim, _worstDraw, _worstUi;
+    long _worstFrame;
     double _firstFrameMs = -1;
 
     /// <summary>Milliseconds from the process's start to the end of its first drawn frame.</summary>
@@ -51,6 +54,7 @@ public sealed class FrameStats
     public void EndSim(int steps)
     {
         double ms = Elapsed(out long bytes);
+        _curSim += ms;
         if (!Measuring) return;
         _simMs += ms; _steps += steps; _stepBytes += bytes;
     }
@@ -58,6 +62,7 @@ public sealed class FrameStats
     public void EndDraw()
     {
         double ms = Elapsed(out long bytes);
+        _curDraw += ms;
         if (!Measuring) return;
         _drawMs += ms; _frameBytes += bytes;
     }
@@ -65,6 +70,7 @@ public sealed class FrameStats
     public void EndUi()
     {
         double ms = Elapsed(out long bytes);
+        _curUi += ms;
         if (!Measuring) return;
         _uiMs += ms; _frameBytes += bytes;
     }
@@ -82,10 +88,12 @@ public sealed class FrameStats
         {
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
             _frameMs.Add((float)ms);
+            if (ms > _worstMs) { _worstMs = ms; _worstSim = _curSim; _worstDraw = _curDraw; _worstUi = _curUi; _worstFrame = _allFrames; }
             _measuredSeconds += ms / 1000.0;
             _frames++;
         }
         _lastTick = now;
+        _curSim = _curDraw = _curUi = 0;
     }
 
     public readonly record struct Summary(long Frames, double Fps, double P50Ms, double P95Ms, double MaxMs,
@@ -116,6 +124,7 @@ public sealed class FrameStats
             Frame time: median {s.P50Ms:0.00} ms, 95th percentile {s.P95Ms:0.00} ms, longest {s.MaxMs:0.00} ms
             Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step
             Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
+            Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms
             First frame: {_firstFrameMs:0} ms after the start
             """);
         return text + "\n" + StatsLine(s);
