@@ -29,7 +29,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly DepthTarget _post = new();
     readonly Engine.RenderTexture _postSource = new(1, 1, "Camera Image");
     RTexture _white, _softDot, _blob;
-    Font _font;
     bool _ownFont;
     bool _loaded;
     GpuProgram[] _framePrograms = Array.Empty<GpuProgram>();
@@ -99,19 +98,76 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return tex;
     }
 
+    // The 3D text's font: rasterising it at 96 pixels takes a good tenth of a second, so a worker
+    // does it while the first frames are drawn; the atlas is uploaded at the end of the frame it
+    // is ready by, or at once by the first text that needs it before then.
+    const int TextFontSize = 96, TextFontPadding = 4;
+    Task<(nint glyphs, nint recs, Raylib_cs.Image atlas, int count)?>? _fontWork;
+
     void LoadFont()
     {
         foreach (var path in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "C:/Windows/Fonts/arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf" })
         {
             if (!File.Exists(path)) continue;
-            _font = RL.LoadFontEx(path, 96, null, 0);
-            if (_font.Texture.Id == 0) continue;
-            RL.GenTextureMipmaps(ref _font.Texture);
-            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            _ownFont = true;
+            _fontWork = Task.Run(() => RasteriseFont(path));
             return;
         }
-        _font = RL.GetFontDefault();
+        _fontValue = RL.GetFontDefault();
+        _fontReady = true;
+    }
+
+    static (nint, nint, Raylib_cs.Image, int)? RasteriseFont(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            const int first = 32, count = 95; // the printable ASCII range the window library loads by default
+            var cps = new int[count];
+            for (int i = 0; i < count; i++) cps[i] = first + i;
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+            {
+                var glyphs = RL.LoadFontData(data, bytes.Length, TextFontSize, cp, count, FontType.Default);
+                if (glyphs == null) return null;
+                Raylib_cs.Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, TextFontSize, TextFontPadding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    RL.UnloadFontData(glyphs, count);
+                    if (recs != null) RL.MemFree(recs);
+                    if (atlas.Data != null) RL.UnloadImage(atlas);
+                    return null;
+                }
+                return ((nint)glyphs, (nint)recs, atlas, count);
+            }
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    Font _fontValue;
+    bool _fontReady;
+
+    Font _font { get { if (!_fontReady) FinishFont(); return _fontValue; } }
+
+    /// <summary>Uploads the rasterised font; waits for the worker if it is not done yet.</summary>
+    void FinishFont()
+    {
+        if (_fontReady) return;
+        _fontReady = true;
+        var r = _fontWork?.GetAwaiter().GetResult();
+        _fontWork = null;
+        if (r is not { } v) { _fontValue = RL.GetFontDefault(); return; }
+        var tex = RL.LoadTextureFromImage(v.atlas);
+        RL.UnloadImage(v.atlas);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _fontValue = new Font
+        {
+            BaseSize = TextFontSize, GlyphCount = v.count, GlyphPadding = TextFontPadding, Texture = tex,
+            Recs = (Raylib_cs.Rectangle*)v.recs, Glyphs = (GlyphInfo*)v.glyphs,
+        };
+        _ownFont = true;
     }
 
     public void Dispose()
@@ -124,7 +180,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in new[] { _lit, _litInstanced, _unlit, _sky, _copy, _heightFog }) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
-        if (_ownFont) RL.UnloadFont(_font);
+        if (!_fontReady) FinishFont();
+        if (_ownFont) RL.UnloadFont(_fontValue);
         _loaded = false;
     }
 
@@ -142,6 +199,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!c.isActiveAndEnabled) continue;
             DrawCamera(rt, c, i == 0);
         }
+        if (!_fontReady && _fontWork is { IsCompleted: true }) FinishFont();
     }
 
     void DrawCamera(Runtime rt, Camera cam, bool first)
