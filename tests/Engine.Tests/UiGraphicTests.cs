@@ -125,6 +125,30 @@ public sealed class UiGraphicTests
         Assert.Equal(img.gameObject, world.Runtime.Interface.Raycast(new Vector2(270, 480)));
     }
 
+    [Theory]
+    [InlineData(true, "Lifted")]    // with a ray receiver the lifted control takes the pointer
+    [InlineData(false, "Cover")]    // without one, taps fall to the cover under it
+    public void A_nested_canvas_with_its_own_sorting_draws_over_later_siblings(bool receiver, string hit)
+    {
+        using var world = new UiTestWorld(540, 960);
+        var canvas = world.Canvas();
+        var lifted = Ui.Image("Lifted", canvas.transform, Color.white, null, new Vector2(200, 200));
+        var cover = Ui.Image("Cover", canvas.transform, Color.black);
+        cover.rectTransform.Stretch();
+        world.Runtime.Interface.Layout();
+        Assert.Equal(cover.gameObject, world.Runtime.Interface.Raycast(new Vector2(270, 480)));
+
+        var layer = lifted.gameObject.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = 2;
+        if (receiver) lifted.gameObject.AddComponent<GraphicRaycaster>();
+        world.Runtime.Interface.Layout();
+        var order = world.Runtime.Interface.Elements.Select(e => e.graphic.gameObject.name).ToArray();
+        Assert.Equal(new[] { "Cover", "Lifted" }, order);
+        Assert.Equal(hit, world.Runtime.Interface.Raycast(new Vector2(270, 480))!.name);
+        Assert.Equal(cover.gameObject, world.Runtime.Interface.Raycast(new Vector2(20, 20)));
+    }
+
     [Fact]
     public void MasksClipDrawingAndHitTesting()
     {

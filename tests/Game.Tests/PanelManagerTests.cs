@@ -44,7 +44,8 @@ public class PanelManagerTests
         Assert.False(panel.gameObject.activeSelf);
         Assert.Empty(ui.OpenNormal);
 
-        h.Runtime.Scenes.LoadScene("Heaven Game Scene");
+        // A scene that opens no panels of its own.
+        h.Runtime.Scenes.LoadScene(TrackGallery.SceneName);
         h.Step();
         ui.OpenUI(PanelName.MainPanel);
         Assert.Same(panel, ui.Created[PanelName.MainPanel]);

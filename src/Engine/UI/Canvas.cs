@@ -11,6 +11,12 @@ public sealed class Canvas : Behaviour
 {
     /// <summary>Root canvases draw in ascending order; ties keep the order they were enabled in.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// On a canvas inside another: its subtree leaves the hierarchy's draw order and is drawn over the
+    /// rest of its root canvas, in ascending <see cref="sortingOrder"/>. Without a
+    /// <see cref="GraphicRaycaster"/> beside it, such a lifted subtree takes no pointer.
+    /// </summary>
+    public bool overrideSorting;
     bool _registered;
     internal int _enableSerial;
 
@@ -143,6 +149,9 @@ public sealed class CanvasGroup : Component
     /// <summary>When set, groups above this one do not affect its subtree.</summary>
     public bool ignoreParentGroups;
 }
+
+/// <summary>Lets the pointer reach the graphics of a nested canvas that sorts on its own.</summary>
+public sealed class GraphicRaycaster : Component { }
 
 /// <summary>Clips the graphics below it (and their hit testing) to its rectangle.</summary>
 public sealed class RectMask2D : Component { }

@@ -13,6 +13,9 @@ public sealed partial class UiSystem
     readonly List<Canvas> _roots = new();
     readonly List<UiElement> _elements = new();
     readonly UiDrawList _drawList = new();
+    // Subtrees of nested canvases with their own sorting, lifted out of the draw order of their root.
+    readonly List<UiElement> _lifted = new();
+    readonly List<(int order, int start, int count)> _liftedRuns = new();
     int _serial;
 
     internal UiSystem(Runtime rt) => _rt = rt;
@@ -46,8 +49,26 @@ public sealed partial class UiSystem
             root.DriveRoot();
             var rt = root.rectTransform;
             var r = rt.rect;
+            _lifted.Clear();
+            _liftedRuns.Clear();
             Visit(root.gameObject, true, r.min, r.size, 1f, true, false, default, 1f, Vector2.Zero, advanceLooks);
+            AppendLifted();
         }
+    }
+
+    /// <summary>Puts the lifted subtrees over the rest of their root canvas, lowest order first, ties in hierarchy order.</summary>
+    void AppendLifted()
+    {
+        var runs = _liftedRuns;
+        for (int i = 1; i < runs.Count; i++)
+        {
+            var x = runs[i];
+            int j = i - 1;
+            while (j >= 0 && runs[j].order > x.order) { runs[j + 1] = runs[j]; j--; }
+            runs[j + 1] = x;
+        }
+        foreach (var (_, start, count) in runs)
+            for (int k = 0; k < count; k++) _elements.Add(_lifted[start + k]);
     }
 
     static bool Before(Canvas a, Canvas b) => a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a._enableSerial < b._enableSerial);
@@ -65,6 +86,17 @@ public sealed partial class UiSystem
         {
             if (comps[i] is ContentSizeFitter fit && !fit._destroyed && !isRoot) fit.Fit(rt, psize);
             else if (comps[i] is LayoutGroup lg && !lg._destroyed) group = lg;
+        }
+        Canvas? lift = null;
+        if (!isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas cv && !cv._destroyed && cv.enabled && cv.overrideSorting) { lift = cv; break; }
+        int liftStart = _elements.Count;
+        if (lift != null)
+        {
+            bool receives = false;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is GraphicRaycaster gr0 && !gr0._destroyed) { receives = true; break; }
+            blocks &= receives;
         }
         Rect rect;
         if (isRoot) rect = rt.rect;
@@ -120,6 +152,14 @@ public sealed partial class UiSystem
         var children = go.transform._children;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i].gameObject, false, rect.min, rect.size, alpha, blocks, clipped, clip, va, vb, advanceLooks);
+
+        if (lift != null)
+        {
+            int count = _elements.Count - liftStart;
+            _liftedRuns.Add((lift.sortingOrder, _lifted.Count, count));
+            for (int k = 0; k < count; k++) _lifted.Add(_elements[liftStart + k]);
+            _elements.RemoveRange(liftStart, count);
+        }
     }
 
     /// <summary>The topmost graphic that takes the pointer at a screen point, or null.</summary>

@@ -69,11 +69,11 @@ public sealed class PlayRig
         settings.fogStartDistance = 40f;
         settings.fogEndDistance = 140f;
 
-        // The interface canvas carries the event system that tells a touch on a button from a steer.
+        // The interface canvas carries the event system that tells a touch on a button from a steer,
+        // and the one haptics component of the process.
         _ = UIManager.Instance;
         var world = new GameObject("Play Rig");
         Sky.Create(world.transform);
-        new GameObject("Haptics", world.transform).AddComponent<VibrateClassScript>();
 
         var roadOrigin = new GameObject("Road Origin").transform;
 

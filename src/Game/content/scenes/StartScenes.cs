@@ -120,35 +120,6 @@ public static class StartScenes
     }
 }
 
-/// <summary>The build scenes until their worlds exist: a backdrop with the scene's name.</summary>
-public static class BuildScenePlaceholders
-{
-    [ContentRegistrar]
-    static void Register(Runtime rt)
-    {
-        rt.Scenes.Register("Heaven Game Scene", s => Build("Heaven", Color.FromBytes(0x9A, 0xD8, 0xFF), Color.white, Color.FromBytes(0x2A, 0x3A, 0x5C)));
-        rt.Scenes.Register("Hell Game Scene", s => Build("Hell", Color.FromBytes(0x5A, 0x0E, 0x0E), Color.FromBytes(0xFF, 0x7A, 0x1A), Color.white));
-    }
-
-    static void Build(string which, Color top, Color bottom, Color ink)
-    {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = top;
-        var canvas = Ui.CreateCanvas(which + " Canvas");
-        for (int i = 0; i < 16; i++)
-        {
-            var band = Ui.Image("Sky" + i, canvas.transform, Color.Lerp(bottom, top, (i + 0.5f) / 16f));
-            band.rectTransform.Set(new Vector2(0, i / 16f), new Vector2(1, (i + 1) / 16f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 2));
-            band.raycastTarget = false;
-        }
-        var title = Ui.Text("Title", canvas.transform, which.ToUpperInvariant() + " GAME SCENE", 90, ink, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1000, 140));
-        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1000, 140), new Vector2(0.5f, 0.5f));
-        var back = Ui.Button("Play", canvas.transform, "PLAY", Color.FromBytes(0x3C, 0xB8, 0x5A), new Vector2(520, 170), 70,
-            () => SceneLevelManager.Loading(ModelManager.GetModel<GameDataModel>().LoadSceneName));
-        back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(520, 170), new Vector2(0.5f, 0.5f));
-    }
-}
-
 /// <summary>A plain backdrop for the play scene; it runs first, so the play scene's own content replaces it.</summary>
 public static class PlaySceneStandIn
 {
