@@ -1,5 +1,6 @@
 using System.Numerics;
 using AfterlifeRun;
+using AfterlifeRun.Content;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -11,12 +12,12 @@ using RL = Raylib_cs.Raylib;
 namespace Bench;
 
 /// <summary>
-/// One drawn frame of a game scene, uncapped, as the window host draws it (the scene, then the
+/// One drawn frame of the play scene on a level, the runner on its way, uncapped, as the window host draws it (the scene, then the
 /// interface), with the software rasteriser at 2 threads and at all threads, at 540x960 and
 /// 1080x1920. The baseline is the same frame with the sky left out, so the Ratio column is the
 /// sky's share. Needs a display:
 ///   xvfb-run -a -s "-screen 0 2000x2000x24" dotnet run -c Release --project bench -- --filter '*SceneFrameBench*'
-/// The scene is the development track unless AFTERLIFE_BENCH_SCENE names another.
+/// The level is the heaviest level file unless AFTERLIFE_BENCH_LEVEL names another.
 /// </summary>
 [Config(typeof(RasteriserThreads))]
 [MemoryDiagnoser]
@@ -35,6 +36,7 @@ public class SceneFrameBench
     [Params("540x960", "1080x1920")]
     public string Size = "540x960";
 
+    GameHarness _h = null!;
     Runtime _rt = null!;
     SceneRenderer _renderer = null!, _noSky = null!;
     string _dir = "";
@@ -50,10 +52,16 @@ public class SceneFrameBench
         RL.InitWindow(w, h, "Scene frame bench");
         RL.SetTargetFPS(0);
         _dir = Path.Combine(Path.GetTempPath(), "afterlife-scene-bench-" + Environment.ProcessId);
-        var scene = Environment.GetEnvironmentVariable("AFTERLIFE_BENCH_SCENE") ?? "Runner Test Track";
-        _rt = GameApp.Boot(new RuntimeOptions { DataPath = _dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, scene);
-        // Into the run: the runner starts by itself after a moment.
-        for (int i = 0; i < 240; i++) _rt.Step();
+        // The heaviest level file (the most objects) unless told otherwise.
+        var level = Environment.GetEnvironmentVariable("AFTERLIFE_BENCH_LEVEL") ?? "Scene Data Heaven1";
+        _h = GameHarness.Boot(PlayRig.PlaySceneName, width: w, height: h, dataDir: _dir);
+        _rt = _h.Runtime;
+        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
+        _rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+        _h.Step(5);
+        _h.Tap(new Vector2(w / 2f, h * 0.3f));
+        // Into the run, with the level's objects in view.
+        _h.Step(240);
         _renderer = new SceneRenderer();
         _noSky = new SceneRenderer { SkyOff = true };
         _renderer.Load();
@@ -79,9 +87,8 @@ public class SceneFrameBench
     {
         _renderer.Dispose();
         _noSky.Dispose();
-        _rt.Dispose();
+        _h.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
 
