@@ -28,7 +28,20 @@ public static class WindowRun
     {
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-window-bench-" + Environment.ProcessId);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, scene);
+        // "level:NAME" plays that level file in the play scene.
+        string? level = scene.StartsWith("level:") ? scene["level:".Length..] : null;
+        var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, level != null ? AfterlifeRun.Content.PlayRig.PlaySceneName : scene);
+        if (level != null)
+        {
+            ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
+            rt.Scenes.LoadSceneNow(AfterlifeRun.Content.PlayRig.PlaySceneName);
+            for (int i = 0; i < 5; i++) rt.Step();
+            // The run starts at the first touch off the interface.
+            rt.Input.QueuePointerDown(new System.Numerics.Vector2(w / 2f, h * 0.3f));
+            rt.Step();
+            rt.Input.QueuePointerUp(new System.Numerics.Vector2(w / 2f, h * 0.3f));
+            rt.Step();
+        }
         var stats = new FrameStats();
         try
         {

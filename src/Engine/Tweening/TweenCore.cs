@@ -176,7 +176,9 @@ internal sealed class TweenCore
         float start = From.X, change = To.X - From.X;
         if (LoopType == LoopType.Incremental && cycle > 0) start += change * cycle;
         float v = start + change * e;
-        if (Binding == Binding.TargetAccessor) Accessor!.SetFloat(this, v);
+        // A target setter is an Action<T, float> with T a class; called as one taking object it
+        // runs the same code, without the accessor's virtual hop.
+        if (Binding == Binding.TargetAccessor) Unsafe.As<Action<object, float>>(Setter!)(Target!, v);
         else Write(new Vector4(v, 0, 0, 0));
         return true;
     }
@@ -520,7 +522,6 @@ internal abstract class TweenAccessor
 {
     public abstract Vector4 Get(TweenCore c);
     public abstract void Set(TweenCore c, Vector4 v);
-    public virtual void SetFloat(TweenCore c, float v) => Set(c, new Vector4(v, 0, 0, 0));
 }
 
 internal sealed class FloatAccessor<T> : TweenAccessor where T : class
@@ -528,7 +529,6 @@ internal sealed class FloatAccessor<T> : TweenAccessor where T : class
     public static readonly FloatAccessor<T> Instance = new();
     public override Vector4 Get(TweenCore c) => new(Unsafe.As<Func<T, float>>(c.Getter!)(Unsafe.As<T>(c.Target!)), 0, 0, 0);
     public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, float>>(c.Setter!)(Unsafe.As<T>(c.Target!), v.X);
-    public override void SetFloat(TweenCore c, float v) => Unsafe.As<Action<T, float>>(c.Setter!)(Unsafe.As<T>(c.Target!), v);
 }
 
 internal sealed class Vector3Accessor<T> : TweenAccessor where T : class
