@@ -44,7 +44,7 @@ public static partial class WindowHost
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
             renderer.Load();
-            UiFonts.Prewarm();
+            bool warming = false;
             long steps = 0;
             var watch = Stopwatch.StartNew();
             double last = 0, deadline = 0;
@@ -82,6 +82,9 @@ public static partial class WindowHost
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
                 RL.EndDrawing();
                 stats?.FrameDone();
+                // Once the first frame is up, the other font sizes are rasterised on worker
+                // threads, so a panel's first text does not stall its frame.
+                if (!warming) { warming = true; UiFonts.Prewarm(); }
                 input.Poll(rt.Input, frame.Height, frame.Origin);
                 placement.Track(rt);
                 if (final) break;

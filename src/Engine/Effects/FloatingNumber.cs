@@ -51,8 +51,12 @@ public sealed class FloatingNumber : Behaviour
 
     public void SetText(string s) { if (_text != null) _text.text = s; }
 
+    int _reusedOnFrame = -1;
+
     protected override void Update()
     {
+        // A fresh copy first moves on the step after it was made; a reused one waits the same.
+        if (_reusedOnFrame == Time.frameCount) return;
         float dt = Time.deltaTime;
         _age += dt;
         transform.position += new Vector3(0, riseSpeed * dt, 0);
@@ -100,6 +104,7 @@ public sealed class FloatingNumber : Behaviour
             // Numbers of a scene that was unloaded are gone with it.
             if (reused._destroyed || reused.gameObject._destroyed) continue;
             reused.Rewind(position);
+            reused._reusedOnFrame = Runtime.Require().IsStepping ? Runtime.Require().Time.frameCount : -1;
             reused.SetNumber(value);
             reused.gameObject.SetActive(true);
             return reused;
