@@ -207,7 +207,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _cam = cam;
         int sw = FrameTarget.Width, sh = FrameTarget.Height;
         var effect = PostEffect.Of(cam);
-        bool toTarget = effect != null;
+        bool toTarget = PreparePostEffect(effect, cam, sw, sh);
         if (toTarget)
         {
             _post.Ensure(sw, sh);
@@ -241,6 +241,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
 
         SetFrameUniforms(rt);
+        SetHeightFogUniforms();
         Collect(rt, cam, aspect);
         DrawOpaque();
         DrawSky(rt, cam);

@@ -53,7 +53,7 @@ internal sealed unsafe partial class SceneRenderer
                 Rlgl.SetTexture(_blob.Id);
                 Rlgl.Begin(DrawMode.Quads);
             }
-            Color(new EColor(0.08f, 0.05f, 0.12f, alpha * (1f - FogFade(rt, c))));
+            Color(_heightFogOn ? Fogged(rt, new EColor(0.08f, 0.05f, 0.12f, alpha), c) : new EColor(0.08f, 0.05f, 0.12f, alpha * (1f - FogFade(rt, c))));
             Quad(FlipV(c), new Vector3(size, 0, 0), new Vector3(0, 0, size));
         }
         if (!any) return;
@@ -120,8 +120,8 @@ internal sealed unsafe partial class SceneRenderer
             var c = ps.ColorOf(p) * tint;
             if (lit) c = new EColor(c.r * light.r, c.g * light.g, c.b * light.b, c.a);
             float fog = FogFade(rt, wp);
-            if (additive) c = c * (1f - fog);
-            else c = EColor.Lerp(c, fogColor.WithAlpha(c.a), fog);
+            if (additive) c = c * ((1f - fog) * (1f - HeightFogAt(wp)));
+            else c = Fogged(rt, c, wp);
             float size = ps.SizeOf(p) * 0.5f;
             Color(c);
             var centre = FlipV(wp);
@@ -177,7 +177,7 @@ internal sealed unsafe partial class SceneRenderer
             else { a = FlipV(tr.right) * size.X * scale.X; b = FlipV(tr.up) * size.Y * scale.Y; }
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
-            Color(EColor.Lerp(sp.color, rt.Rendering.Settings.fogColor.WithAlpha(sp.color.a), FogFade(rt, tr.position)));
+            Color(Fogged(rt, sp.color, tr.position));
             float u0 = sp.flipX ? 1 : 0, u1 = sp.flipX ? 0 : 1, v0 = sp.flipY ? 0 : 1, v1 = sp.flipY ? 1 : 0;
             // Textures are uploaded top row first, so v runs downward in GL terms.
             Quad(FlipV(tr.position), a, b, u0, v0, u1, v1);
@@ -256,8 +256,7 @@ internal sealed unsafe partial class SceneRenderer
         var af = TextMesh.AnchorFraction(tm.anchor);
         float left = -af.X * maxW, top = af.Y * totalH; // y up from the anchor
 
-        float fog = FogFade(rt, tr.position);
-        var col = EColor.Lerp(tm.color, rt.Rendering.Settings.fogColor.WithAlpha(tm.color.a), fog);
+        var col = Fogged(rt, tm.color, tr.position);
         if (tm.outlineWidth > 0 && tm.outlineColor.a > 0.003f)
         {
             float o = tm.outlineWidth / px;
@@ -315,10 +314,78 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>Draws the built-in height fog inside the lit, unlit and sky shaders instead of
+    /// through an offscreen image and a full-screen pass, when it is the camera's one pass.
+    /// The look is the same; off, every post effect takes the full-screen way.</summary>
+    internal static bool FoldHeightFog = true;
+
+    bool _heightFogOn;
+    Vector4 _heightFogParams;
+    EColor _heightFogColor;
+    Vector3 _camFwdGl;
+    IReadOnlyList<BlitCommand>? _pendingBlits;
+
+    /// <summary>
+    /// Asks the camera's post effect for its passes before the camera draws. Returns whether the
+    /// camera must draw into the offscreen image (a pass still to run); false when there is no
+    /// effect, when it only copies the image, or when its height fog is folded into the shaders.
+    /// </summary>
+    bool PreparePostEffect(PostEffect? effect, Camera cam, int sw, int sh)
+    {
+        _heightFogOn = false;
+        _pendingBlits = null;
+        _camFwdGl = FlipV(cam.transform.forward);
+        if (effect == null) return false;
+        _postSource.Resize(sw, sh);
+        var blits = PostEffect.Render(effect, _postSource, null);
+        _pendingBlits = blits;
+        if (!FoldHeightFog) return true;
+        if (blits.Count == 0) { _pendingBlits = null; return false; }
+        if (blits.Count != 1 || blits[0].destination != null || !ReferenceEquals(blits[0].source, _postSource)) return true;
+        var m = blits[0].material;
+        if (m == null) { _pendingBlits = null; return false; }      // copied unchanged
+        var s = Shader.Find(m.shader);
+        if (s == null || s.kind != ShaderKind.PostEffect || s.fragmentSource != null || s.name == "Hidden/Copy") return true;
+        _heightFogOn = true;
+        _heightFogParams = new Vector4(m.GetFloat("_WorldFogHeight"), m.GetFloat("_FogHeight"), 1f, cam.farClipPlane);
+        _heightFogColor = m.GetColor("_FogColor");
+        _pendingBlits = null;
+        return false;
+    }
+
+    void SetHeightFogUniforms()
+    {
+        var hf = _heightFogOn ? _heightFogParams : Vector4.Zero;
+        foreach (var p in _framePrograms)
+        {
+            p.Set("u_heightFog", hf);
+            p.Set("u_heightFogColor", _heightFogColor);
+            p.Set("u_viewFwd", _camFwdGl);
+        }
+    }
+
+    /// <summary>The folded height fog's amount at a world point (engine frame), as the shaders compute it.</summary>
+    float HeightFogAt(Vector3 world)
+    {
+        if (!_heightFogOn) return 0f;
+        float depthIn = Mathf.Clamp01((_heightFogParams.X - world.Y) / MathF.Max(_heightFogParams.Y, 0.0001f));
+        float eye = Vector3.Dot(world - _cam.transform.position, _cam.transform.forward);
+        float dist = Mathf.Clamp01(eye / (_heightFogParams.W * 0.35f));
+        return depthIn * (0.35f + 0.65f * dist) * _heightFogColor.a;
+    }
+
+    /// <summary>A blended colour seen through both fogs: the distance fog, then the height fog.</summary>
+    EColor Fogged(Runtime rt, EColor c, Vector3 world)
+    {
+        c = EColor.Lerp(c, rt.Rendering.Settings.fogColor.WithAlpha(c.a), FogFade(rt, world));
+        return _heightFogOn ? EColor.Lerp(c, _heightFogColor.WithAlpha(c.a), HeightFogAt(world)) : c;
+    }
+
     void RunPostEffect(PostEffect effect, Camera cam, int sw, int sh)
     {
         _postSource.Resize(sw, sh);
-        var blits = PostEffect.Render(effect, _postSource, null);
+        var blits = _pendingBlits ?? PostEffect.Render(effect, _postSource, null);
+        _pendingBlits = null;
         if (blits.Count == 0) { Blit(_copy, null, cam, sw, sh); return; }
         foreach (var b in blits) Blit(ProgramForPost(b.material), b.material, cam, sw, sh);
     }

@@ -86,7 +86,22 @@ internal static class ShaderSources
         uniform vec3 u_viewPos;
         uniform vec3 u_fogColor;
         uniform vec3 u_fogParams;
+        // The camera's height fog when it is drawn in place of its full-screen pass:
+        // (top, thickness, on, far) and the fog colour; the camera's forward axis.
+        uniform vec4 u_heightFog;
+        uniform vec4 u_heightFogColor;
+        uniform vec3 u_viewFwd;
         out vec4 finalColor;
+
+        // The same amount the height fog pass gives a pixel at world point wp.
+        float heightFogAt(vec3 wp)
+        {
+            if (u_heightFog.z < 0.5) return 0.0;
+            float depthIn = clamp((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001), 0.0, 1.0);
+            float eye = dot(wp - u_viewPos, u_viewFwd);
+            float dist = clamp(eye / (u_heightFog.w * 0.35), 0.0, 1.0);
+            return depthIn * (0.35 + 0.65 * dist) * u_heightFogColor.a;
+        }
 
         float fogAmount()
         {
@@ -124,6 +139,7 @@ internal static class ShaderSources
             c += _EmissionColor.rgb;
             c = flashAndInvert(c);
             c = mix(c, u_fogColor, fogAmount());
+            c = mix(c, u_heightFogColor.rgb, heightFogAt(fragPos));
             finalColor = vec4(c, base.a);
         }
         """;
@@ -136,9 +152,10 @@ internal static class ShaderSources
             vec4 base = texture(texture0, fragUV) * fragColor * _Color;
             vec3 c = flashAndInvert(base.rgb + _EmissionColor.rgb);
             float f = fogAmount();
+            float h = heightFogAt(fragPos);
             // Glow fades out in fog instead of turning fog-coloured.
-            if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f), 1.0);
-            else finalColor = vec4(mix(c, u_fogColor, f), base.a);
+            if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);
+            else finalColor = vec4(mix(mix(c, u_fogColor, f), u_heightFogColor.rgb, h), base.a);
         }
         """;
 
@@ -183,7 +200,9 @@ internal static class ShaderSources
             // Hell: a lava glow pulsing along the horizon.
             float band = exp(-abs(d.y) * 9.0);
             hell += vec3(1.0, 0.35, 0.05) * band * (0.35 + 0.1 * sin(u_time * 1.7));
-            finalColor = vec4(mix(heaven, hell, t), 1.0);
+            // The sky stands at the far plane as far as the height fog is concerned.
+            vec3 far = u_viewPos + d * (u_heightFog.w / max(dot(d, u_viewFwd), 0.0001));
+            finalColor = vec4(mix(mix(heaven, hell, t), u_heightFogColor.rgb, heightFogAt(far)), 1.0);
         }
         """;
 

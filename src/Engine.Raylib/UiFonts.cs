@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -54,7 +55,7 @@ internal static class UiFonts
         if (atlas.BySize.TryGetValue(size, out var f)) return f;
         if (TakeWarm(face, size, atlas, out f)) { atlas.BySize[size] = f; return f; }
         var cps = atlas.Codepoints.ToArray();
-        f = RL.LoadFontEx(face.path, size, cps, cps.Length);
+        f = Load(face.path, size, cps);
         if (f.Texture.Id == 0)
         {
             Log.Warning($"Font '{face.path}' could not be loaded by the window; using the built-in font.");
@@ -119,6 +120,8 @@ internal static class UiFonts
         try
         {
             var bytes = File.ReadAllBytes(path);
+            if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) && FirstFaceOfCollection(bytes) is { } first) bytes = first;
+            else if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return null;
             var r = new Rasterised { Count = cps.Length };
             fixed (byte* data = bytes)
             fixed (int* cp = cps)
@@ -153,6 +156,38 @@ internal static class UiFonts
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         font = new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
         return true;
+    }
+
+    /// <summary>The window reads .ttf and .otf by name. Its font reader only looks at the start of
+    /// the data, so of a collection (.ttc) the first face's table directory is moved to the front
+    /// (the tables stay where they are: their offsets count from the start of the file).</summary>
+    internal static unsafe Font Load(string path, int size, int[] cps)
+    {
+        if (!path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return RL.LoadFontEx(path, size, cps, cps.Length);
+        byte[]? data;
+        try { data = FirstFaceOfCollection(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException) { data = null; }
+        if (data == null) return default;
+        fixed (byte* p = data)
+        fixed (int* c = cps)
+        {
+            using var ext = new Utf8Buffer(".ttf");
+            return RL.LoadFontFromMemory(ext.AsPointer(), p, data.Length, size, c, cps.Length);
+        }
+    }
+
+    static byte[]? FirstFaceOfCollection(byte[] d)
+    {
+        if (d.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(d) != 0x74746366) return d; // not 'ttcf'
+        int at = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(12));
+        int n = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at + 4));
+        int dirLength = 12 + 16 * n;
+        // Moving the directory must not cover a table.
+        for (int i = 0; i < n; i++)
+            if (BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at + 12 + i * 16 + 8)) < dirLength) return null;
+        var copy = (byte[])d.Clone();
+        Array.Copy(d, at, copy, 0, dirLength);
+        return copy;
     }
 
     /// <summary>The interface's bold face at about <paramref name="px"/> pixels, for the window's own notes.</summary>

@@ -156,4 +156,38 @@ public sealed class UiTextTests
         if (!face.isModel) Assert.EndsWith(".ttf", face.path!, StringComparison.OrdinalIgnoreCase);
         Assert.True(FontFace.Model().isModel);
     }
+
+    [Fact]
+    public void A_font_collection_is_read_by_its_first_face()
+    {
+        var single = FontLibrary.Regular.path;
+        if (single == null) return;                           // no font file on this system to wrap
+        var ttf = File.ReadAllBytes(single);
+        // A collection of one: its header, then the face with every table offset moved past the header.
+        const int header = 16;
+        var ttc = new byte[header + ttf.Length];
+        "ttcf"u8.CopyTo(ttc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
+        ttf.CopyTo(ttc, header);
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            var at = ttc.AsSpan(header + 12 + i * 16 + 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"collection-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, ttc);
+        try
+        {
+            var face = FontFace.Load(path);
+            var plain = FontFace.Load(single)!;
+            Assert.NotNull(face);
+            Assert.Equal(plain.unitsPerEm, face!.unitsPerEm);
+            Assert.True(face.HasGlyph('A'));
+            Assert.Equal(plain.Advance('W'), face.Advance('W'));
+        }
+        finally { File.Delete(path); }
+    }
 }

@@ -221,6 +221,97 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(fogged); RL.UnloadImage(plain); }
     }
 
+    [WindowFact]
+    public void Height_fog_drawn_in_the_shaders_looks_like_the_full_screen_pass()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool fold in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                Sky.Create();
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.farClipPlane = 120;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(0, 0, 10));
+                Solid(Primitives.Box(new Vector3(4, 0.5f, 60)), new Vector3(0, -0.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                // Pillars reaching from deep in the layer to above it, near and far.
+                for (int i = 0; i < 6; i++) Solid(Primitives.Box(new Vector3(1.5f, 14f, 1.5f)), new Vector3(i % 2 == 0 ? -5 : 5, -6, 4 + i * 9), new Color(0.2f, 0.4f, 0.9f));
+                camGo.AddComponent<TestFog>().useMaterial = true;
+            });
+            SceneRenderer.FoldHeightFog = fold;
+            try
+            {
+                var shot = Path.Combine(_dir, $"fold-{fold}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[fold] = shot;
+            }
+            finally { SceneRenderer.FoldHeightFog = true; }
+        }
+        var pass = RL.LoadImage(shots[false]);
+        var folded = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((pass.Width, pass.Height), (folded.Width, folded.Height));
+            long total = 0; int far = 0, n = 0;
+            for (int y = 0; y < pass.Height; y += 2)
+                for (int x = 0; x < pass.Width; x += 2)
+                {
+                    var a = RL.GetImageColor(pass, x, y); var b = RL.GetImageColor(folded, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    total += d; n++;
+                    if (d > 24) far++;
+                }
+            double mean = (double)total / n;
+            _out.WriteLine($"mean difference {mean:0.00}, {far} of {n} pixels differ by more than 24");
+            Assert.True(mean < 2.5, $"mean difference {mean:0.00}");
+            Assert.True(far < n / 100, $"{far} of {n} pixels differ by more than 24");
+            // And the fog is there at all: red below the layer's top in both.
+            var low = RL.GetImageColor(folded, 20, 470);
+            Assert.True(low.R > low.B + 40, $"no fog at the bottom left: {low.R},{low.G},{low.B}");
+        }
+        finally { RL.UnloadImage(pass); RL.UnloadImage(folded); }
+    }
+
+    [WindowFact]
+    public void A_font_collection_loads_into_the_window()
+    {
+        var single = Engine.UI.FontLibrary.Regular.path;
+        Assert.NotNull(single);
+        var ttf = File.ReadAllBytes(single!);
+        const int header = 16;
+        var ttc = new byte[header + ttf.Length];
+        "ttcf"u8.CopyTo(ttc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
+        ttf.CopyTo(ttc, header);
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            var at = ttc.AsSpan(header + 12 + i * 16 + 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
+        }
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "collection.ttc");
+        File.WriteAllBytes(path, ttc);
+        // An atlas needs a window to live in.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "font");
+        try
+        {
+            var font = UiFonts.Load(path, 32, new[] { (int)'A', (int)'W' });
+            Assert.NotEqual(0u, font.Texture.Id);
+            Assert.Equal(2, font.GlyphCount);                  // its own two glyphs, not the built-in font
+            Assert.Equal(32, font.BaseSize);
+            Assert.True(RL.MeasureTextEx(font, "W", 32, 0).X > 10f);
+            RL.UnloadFont(font);
+        }
+        finally { RL.CloseWindow(); RL.SetConfigFlags(0); }
+    }
+
     sealed class TestFog : PostEffect
     {
         public bool useMaterial;

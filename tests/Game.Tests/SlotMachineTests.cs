@@ -218,6 +218,8 @@ public class SlotMachineTests
             arch = EngineObject.Instantiate(ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, Markers.ArcadeName)!, new Vector3(0, 0, 15), Quaternion.Identity)
                 .GetComponent<SlotMachineTrigger>()!;
         });
+        // The banner strip draws above every panel: the offer's buttons must stay clear of it.
+        AdViews.BuildBanner("Test Ads");
         var data = ModelManager.GetModel<GameDataModel>();
         PlayerPrefs.SetInt(PrefKeys.AngelCoin, 70);
         PlayerPrefs.SetInt(PrefKeys.DevilCoin, 30);

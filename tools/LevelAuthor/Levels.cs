@@ -65,6 +65,7 @@ public static class Levels
             .Wing(70, -3, BigAngel).Wing(70, 3, BigDevil))
         .Corner(Right)
         .Straight(80, s => s
+            .Figure(12, RoleType.DevilRole, 3)
             .Wings(20, -3, 4, Angel).Wings(20, 3, 4, Devil)
             .Figure(45, RoleType.AngelRole, -3).Figure(45, RoleType.QuestionRole, 3.5f)
             .Wings(58, 3, 4, Devil))
@@ -137,28 +138,27 @@ public static class Levels
             .SlotMachine(20)
             .Figure(42, RoleType.AngelRole, -3).Figure(42, RoleType.DevilRole, 3))
         .Corner(Right)
-        .Straight(80, s => s
-            .Gate(30, Sloth, goodLeft: false))
+        .Straight(60, s => s
+            .Gate(20, Sloth, goodLeft: false))
         .Bridge()
         .Straight(60, s => s
             .Wings(20, -3, 5, Angel).Wings(20, 3, 5, Devil)
             .Wing(46, -3, BigAngel).Wing(46, 3, BigDevil))
         .RisingCloud()
-        .Straight(60, s => s
-            .Wings(15, 0, 8, Angel, spacing: 5)
-            .Low.Wings(15, -3, 6, Devil).Wings(15, 3, 6, Devil))
+        .Straight(40, s => s
+            .Wings(10, 0, 6, Angel, spacing: 5)
+            .Low.Wings(10, -3, 5, Devil).Wings(10, 3, 5, Devil))
         .Drop()
         .Straight(60, s => s
             .Gate(25, Lust, goodLeft: false))
         .Corner(Right)
-        .Straight(60, s => s
-            .Wings(20, -3, 4, Angel).Wings(20, 3, 4, Devil)
-            .GiftBox(48, 3.6f, angel: false))
+        .Straight(40, s => s
+            .Wings(12, -3, 4, Angel).Wings(12, 3, 4, Devil)
+            .GiftBox(32, 3.6f, angel: false))
         .Corner(Right)
-        .Straight(100, s => s
-            .Pool(25, PoolType.AllPool)
-            .Gate(60, Greed, goodLeft: true, good: 12, evil: -12))
-        .Straight(40)
+        .Straight(80, s => s
+            .Pool(20, PoolType.AllPool)
+            .Gate(45, Greed, goodLeft: true, good: 12, evil: -12))
         .Finish(FinishKind.Staircase);
 
     /// <summary>Patrolling figures, a sky stretch, a plank and a jump, and the fork at the end.</summary>
@@ -204,9 +204,9 @@ public static class Levels
             .Figure(48, RoleType.DevilRole, -3, patrol: true)
             .Gate(72, Gluttony, goodLeft: false, good: 12, evil: -12))
         .Corner(Right)
-        .Straight(80, s => s
-            .Pool(22, PoolType.DevilPool_1)
-            .Gate(50, Lust, goodLeft: true, good: 12, evil: -12))
+        .Straight(60, s => s
+            .Pool(15, PoolType.DevilPool_1)
+            .Gate(35, Lust, goodLeft: true, good: 12, evil: -12))
         .Jump()
         .Straight(60, s => s
             .Wings(12, -3, 5, Angel).Wings(12, 3, 5, Devil)
@@ -237,7 +237,6 @@ public static class Levels
         .Straight(60, s => s
             .Wings(15, -3, 5, Angel).Wings(15, 3, 5, Devil)
             .Figure(48, RoleType.QuestionRole, -3.5f))
-        .Straight(40)
         .Finish(FinishKind.Staircase);
 
     /// <summary>Heaven: holy water for everyone, two rising clouds, a sky stretch, and the goddess before the staircase.</summary>
@@ -248,19 +247,20 @@ public static class Levels
             .Wings(45, -3, 4, Angel).Wings(45, 3, 4, Devil)
             .Gate(72, Greed, goodLeft: true, good: 12, evil: -12))
         .Corner(Left)
-        .Straight(80, s => s
-            .Figure(25, RoleType.AngelRole, -3, patrol: true)
-            .Wings(40, 3, 5, Devil).Wings(40, -3, 5, Angel))
+        .Straight(60, s => s
+            .Figure(18, RoleType.AngelRole, -3, patrol: true)
+            .Wings(32, 3, 5, Devil).Wings(32, -3, 5, Angel))
         .RisingCloud()
         .Straight(60, s => s
             .Wings(12, 0, 8, Angel, spacing: 5)
             .Low.Wings(12, -3, 6, Devil).Wings(12, 3, 6, Devil))
         .Drop()
         .Straight(60, s => s
-            .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12))
+            .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12)
+            .Figure(52, RoleType.AngelRole, -3))
         .Corner(Right)
-        .Straight(60, s => s
-            .Wings(15, -3, 4, Angel).Wings(15, 3, 4, Devil))
+        .Straight(40, s => s
+            .Wings(12, -3, 4, Angel).Wings(12, 3, 4, Devil))
         .Sky()
         .Straight(60, s => s
             .Wings(15, 0, 5, Angel)
@@ -286,7 +286,7 @@ public static class Levels
             .GiftBox(40, -3.6f, angel: true))
         .Finish(FinishKind.Staircase);
 
-    /// <summary>Heaven's long road: two sky stretches, a plank, a rising cloud, a score column and six gates, to the fork.</summary>
+    /// <summary>Heaven's long road: a sky stretch, a plank, a rising cloud, a score column and five gates, to the fork.</summary>
     static void Heaven2(Track t) => t
         .Straight(100, s => s
             .Pool(22, PoolType.AngelPool_2)
@@ -294,20 +294,21 @@ public static class Levels
             .Gate(65, Sloth, goodLeft: true, good: 12, evil: -12)
             .Column(90))
         .Sky()
-        .Straight(60, s => s
-            .Wings(15, 0, 6, Angel)
-            .Low.Wings(15, -3, 5, Devil).Wings(15, 3, 5, Devil))
+        .Straight(40, s => s
+            .Wings(10, 0, 5, Angel)
+            .Low.Wings(10, -3, 5, Devil).Wings(10, 3, 5, Devil))
         .Drop()
         .Straight(60, s => s
             .Gate(25, Greed, goodLeft: false, good: 12, evil: -12))
         .Corner(Left)
-        .Straight(80, s => s
-            .Figure(15, RoleType.DevilRole, 3, patrol: true)
-            .Figure(32, RoleType.AngelRole, -3, patrol: true)
-            .SlotMachine(48))
+        .Straight(60, s => s
+            .SlotMachine(12)
+            .Figure(25, RoleType.DevilRole, 3, patrol: true)
+            .Figure(35, RoleType.AngelRole, -3, patrol: true))
         .Bridge()
         .Straight(60, s => s
-            .Gate(30, Lust, goodLeft: false, good: 12, evil: -12))
+            .Gate(30, Lust, goodLeft: false, good: 12, evil: -12)
+            .Figure(50, RoleType.AngelRole, 3))
         .Corner(Right)
         .Straight(60, s => s
             .WingSlalom(12, 8, Angel).Wings(12, 4, 4, Devil, spacing: 8))
@@ -319,13 +320,6 @@ public static class Levels
         .Straight(60, s => s
             .Gate(25, Gluttony, goodLeft: true, good: 12, evil: -12))
         .Corner(Right)
-        .Straight(40, s => s
-            .Wings(12, -3, 4, Angel).Wings(12, 3, 4, Devil))
-        .Sky()
-        .Straight(40, s => s
-            .Wings(10, 0, 4, Angel)
-            .Low.Wings(10, -3, 4, Devil).Wings(10, 3, 4, Devil))
-        .Drop()
         .Straight(80, s => s
             .Gate(25, Greed, goodLeft: true, good: 12, evil: -12)
             .Figure(55, RoleType.QuestionRole, -3.5f)
@@ -366,33 +360,33 @@ public static class Levels
             .Gate(25, Sloth, goodLeft: false, good: 12, evil: -12)
             .Goddess(55))
         .Corner(Right)
-        .Straight(60, s => s
-            .Wings(15, 3, 5, Angel).Wings(15, -3, 5, Devil)
-            .Figure(50, RoleType.QuestionRole, 3.5f))
+        .Straight(40, s => s
+            .Wings(12, 3, 4, Angel).Wings(12, -3, 4, Devil)
+            .Figure(34, RoleType.QuestionRole, 3.5f))
         .Corner(Right)
-        .Straight(80, s => s
-            .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12)
-            .GiftBox(60, 3.6f, angel: false))
+        .Straight(60, s => s
+            .Gate(20, Gluttony, goodLeft: false, good: 12, evil: -12)
+            .GiftBox(46, 3.6f, angel: false))
         .Finish(FinishKind.Staircase);
 
     /// <summary>The last level: every piece of the track, six gates, the goddess and a slot machine.</summary>
     static void Video5(Track t) => t
-        .Straight(100, s => s
-            .WingSlalom(15, 8, Angel).Wings(15, 4, 4, Devil, spacing: 8)
-            .Gate(65, Greed, goodLeft: true, good: 12, evil: -12)
-            .Figure(92, RoleType.QuestionRole, -3.5f))
+        .Straight(80, s => s
+            .WingSlalom(12, 8, Angel).Wings(12, 4, 4, Devil, spacing: 8)
+            .Gate(52, Greed, goodLeft: true, good: 12, evil: -12)
+            .Figure(74, RoleType.QuestionRole, -3.5f))
         .Corner(Right)
-        .Straight(60, s => s
-            .Figure(20, RoleType.DevilRole, -3, patrol: true)
-            .Figure(40, RoleType.AngelRole, 3, patrol: true))
+        .Straight(40, s => s
+            .Figure(12, RoleType.DevilRole, -3, patrol: true)
+            .Figure(26, RoleType.AngelRole, 3, patrol: true))
         .Jump()
         .Straight(40, s => s
             .Gate(20, Lust, goodLeft: true, good: 12, evil: -12)
             .Low.Wings(10, 0, 5, Devil))
         .Drop()
-        .Straight(60, s => s
-            .SlotMachine(20)
-            .Wings(35, -3, 5, Angel).Wings(35, 3, 5, Devil))
+        .Straight(40, s => s
+            .SlotMachine(12)
+            .Wings(20, -3, 4, Angel).Wings(20, 3, 4, Devil))
         .Corner(Left)
         .Straight(60, s => s
             .Gate(25, Gluttony, goodLeft: false, good: 12, evil: -12))
@@ -411,15 +405,15 @@ public static class Levels
             .Wings(10, 0, 5, Angel, spacing: 5)
             .Low.Wings(10, -3, 5, Devil).Wings(10, 3, 5, Devil))
         .Drop()
-        .Straight(60, s => s
-            .Gate(25, Greed, goodLeft: false, good: 12, evil: -12))
+        .Straight(40, s => s
+            .Gate(20, Greed, goodLeft: false, good: 12, evil: -12))
         .Corner(Right)
         .Straight(40, s => s
             .Wings(12, -3, 5, Angel).Wings(12, 3, 5, Devil))
         .Corner(Right)
-        .Straight(80, s => s
-            .GiftBox(12, 3.6f, angel: true)
-            .Gate(30, Sloth, goodLeft: false, good: 12, evil: -12)
-            .Goddess(62))
+        .Straight(60, s => s
+            .GiftBox(10, 3.6f, angel: true)
+            .Gate(22, Sloth, goodLeft: false, good: 12, evil: -12)
+            .Goddess(48))
         .Finish(FinishKind.Staircase);
 }

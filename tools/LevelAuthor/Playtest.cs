@@ -11,8 +11,6 @@ namespace AfterlifeRun.LevelAuthor;
 /// </summary>
 public static class Playtest
 {
-    public const string CheckScene = "Level Check";
-
     public sealed record Result(string Level, bool Angel, int Start, int Score, bool Won, bool Lost, float Seconds, string Note);
 
     /// <summary>One run in a freshly booted headless game, so no panel or score of an earlier run is left over.</summary>

@@ -42,6 +42,15 @@ if (args.Length > 0 && args[0] == "--play")
     }
     return bad == 0 ? 0 : 1;
 }
+if (args.Length > 0 && args[0].StartsWith("--", StringComparison.Ordinal))
+{
+    Console.Error.WriteLine(string.Join(Environment.NewLine,
+        "usage: LevelAuthor [ASSETS-FOLDER]                       write the ten level files",
+        "       LevelAuthor --play [LEVEL] [START,START...]       run levels with a simple angel and devil player",
+        "       LevelAuthor --moments LEVEL angel|devil START     the steps of a run's sights",
+        "       LevelAuthor --look LEVEL angel|devil START STEP FILE   a picture of that step, in a window"));
+    return 2;
+}
 string? target = args.Length > 0 ? args[0] : LevelAuthoring.FindAssetsFolder(Directory.GetCurrentDirectory())
     ?? LevelAuthoring.FindAssetsFolder(AppContext.BaseDirectory);
 if (target == null)

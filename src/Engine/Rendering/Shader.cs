@@ -57,6 +57,12 @@ public sealed class Shader
         return s;
     }
 
+    /// <summary>Forgets a named shader (tests of what happens when a shader is missing).</summary>
+    internal static bool Unregister(string name)
+    {
+        lock (Known) return Known.Remove(name);
+    }
+
     /// <summary>How a material with this shader name is drawn; unknown names are lit.</summary>
     public static ShaderKind KindOf(string? name) => name != null && Find(name) is { } s ? s.kind : ShaderKind.Lit;
 

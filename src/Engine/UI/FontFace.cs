@@ -36,7 +36,7 @@ public sealed class FontFace
     {
         this.name = name;
         this.path = path;
-        var tables = ReadTables(data);
+        var tables = ReadTables(data, FirstFaceOffset(data));
         var head = tables["head"];
         unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head + 18));
         var hhea = tables["hhea"];
@@ -89,15 +89,25 @@ public sealed class FontFace
         (cp >= 0x1100 && cp <= 0x115F) || (cp >= 0x2E80 && cp <= 0xA4CF) || (cp >= 0xAC00 && cp <= 0xD7A3) ||
         (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60) || (cp >= 0xFFE0 && cp <= 0xFFE6);
 
-    static Dictionary<string, int> ReadTables(byte[] d)
+    /// <summary>Where the first face's table directory starts: 0, or inside a collection (.ttc) its first entry.</summary>
+    static int FirstFaceOffset(byte[] d)
     {
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(d);
+        if (d.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(d) != 0x74746366) return 0; // 'ttcf'
+        if (BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(8)) == 0) throw new InvalidDataException("empty font collection");
+        int off = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(12));
+        if (off <= 0 || off >= d.Length) throw new InvalidDataException("bad collection offset");
+        return off;
+    }
+
+    static Dictionary<string, int> ReadTables(byte[] d, int at)
+    {
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at));
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) throw new InvalidDataException("not a TrueType or OpenType font");
-        int n = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        int n = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at + 4));
         var t = new Dictionary<string, int>();
         for (int i = 0; i < n; i++)
         {
-            int rec = 12 + i * 16;
+            int rec = at + 12 + i * 16;
             var name = System.Text.Encoding.ASCII.GetString(d, rec, 4);
             int off = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
             if (off < 0 || off >= d.Length) throw new InvalidDataException("bad table offset");
@@ -184,7 +194,22 @@ public static class FontLibrary
 
     static readonly string[] RegularNames = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "Arial.ttf", "arial.ttf", "FreeSans.ttf", "Helvetica.ttf", "Verdana.ttf" };
     static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "Arial Bold.ttf", "arialbd.ttf", "FreeSansBold.ttf", "Verdana Bold.ttf", "verdanab.ttf" };
-    static readonly string[] CjkNames = { "NotoSansSC-Regular.otf", "NotoSansSC-Regular.ttf", "NotoSansCJKsc-Regular.otf", "SourceHanSansSC-Regular.otf", "SourceHanSansCN-Regular.otf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "simhei.ttf", "msyh.ttf", "wqy-microhei.ttf", "NotoSansTC-Regular.otf", "Arial Unicode.ttf" };
+    static readonly string[] CjkNames =
+    {
+        "NotoSansSC-Regular.otf", "NotoSansSC-Regular.ttf", "NotoSansCJKsc-Regular.otf", "NotoSansCJK-Regular.ttc", "SourceHanSansSC-Regular.otf", "SourceHanSansCN-Regular.otf",
+        "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "wqy-microhei.ttc", "wqy-zenhei.ttc",
+        // Windows
+        "msyh.ttc", "msyh.ttf", "simhei.ttf", "simsun.ttc", "Deng.ttf",
+        // macOS
+        "PingFang.ttc", "Hiragino Sans GB.ttc", "STHeiti Medium.ttc", "STHeiti Light.ttc", "Songti.ttc", "Arial Unicode.ttf",
+        "NotoSansTC-Regular.otf",
+    };
+
+    /// <summary>A Chinese character every Chinese face has ("中"): the test that a face really covers Chinese.</summary>
+    const int ChineseProbe = 0x4E2D;
+
+    /// <summary>Whether to ask fontconfig (fc-list) for a Chinese face when the known names are not found.</summary>
+    public static bool AskFontConfig { get; set; } = true;
 
     /// <summary>Folders searched for font files (first match wins in the order of the name lists).</summary>
     public static List<string> SearchFolders { get; } = DefaultFolders();
@@ -204,6 +229,15 @@ public static class FontLibrary
     public static FontFace? Cjk { get { Ensure(); return _cjk; } }
 
     public static FontFace Get(FontStyle style) => style == FontStyle.Bold ? Bold : Regular;
+
+    /// <summary>Whether a character of that style draws as itself (in the styled or the Chinese face), not as a box.</summary>
+    public static bool CanDraw(int codepoint, FontStyle style = FontStyle.Normal)
+    {
+        var styled = Get(style);
+        // The window's built-in font only has Latin characters.
+        if (styled.isModel) return codepoint < 0x250 || (Cjk?.HasGlyph(codepoint) ?? false);
+        return styled.HasGlyph(codepoint) || (Cjk?.HasGlyph(codepoint) ?? false);
+    }
 
     /// <summary>The face that draws a character: the styled face, else the Chinese face, else null (drawn as a box).</summary>
     public static FontFace? FaceFor(int codepoint, FontFace styled)
@@ -240,7 +274,7 @@ public static class FontLibrary
                     foreach (var f in Directory.EnumerateFiles(dir, "*.*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 }))
                     {
                         var ext = Path.GetExtension(f);
-                        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+                        if (!IsFontFile(f)) continue;
                         files.TryAdd(Path.GetFileName(f), f);
                     }
                 }
@@ -248,7 +282,7 @@ public static class FontLibrary
             }
             _regular = Pick(files, RegularNames);
             _bold = Pick(files, BoldNames) ?? _regular;
-            _cjk = Pick(files, CjkNames);
+            _cjk = Pick(files, CjkNames, ChineseProbe) ?? FromFontConfig();
             if (_regular == null)
             {
                 Log.Warning("No TrueType font was found on this system; the interface uses a built-in font and simple text metrics.");
@@ -259,10 +293,58 @@ public static class FontLibrary
         }
     }
 
-    static FontFace? Pick(Dictionary<string, string> files, string[] names)
+    static bool IsFontFile(string f)
+    {
+        var ext = Path.GetExtension(f);
+        return ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".otf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".ttc", StringComparison.OrdinalIgnoreCase);
+    }
+
+    static FontFace? Pick(Dictionary<string, string> files, string[] names, int probe = 'a')
     {
         foreach (var n in names)
-            if (files.TryGetValue(n, out var path) && FontFace.Load(path) is { } face) return face;
+            if (files.TryGetValue(n, out var path) && FontFace.Load(path) is { } face && face.HasGlyph(probe)) return face;
         return null;
+    }
+
+    /// <summary>
+    /// On Linux and the BSDs the usual way to find a face for a language is fontconfig: the faces
+    /// it lists for Chinese, the first that really has Chinese characters. The command and its
+    /// arguments are fixed; nothing from outside goes into them.
+    /// </summary>
+    static FontFace? FromFontConfig()
+    {
+        if (!AskFontConfig || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        foreach (var lang in new[] { "zh-cn", "zh-tw", "zh" })
+        {
+            foreach (var file in FontConfigList(lang))
+            {
+                if (!IsFontFile(file) || !File.Exists(file)) continue;
+                if (FontFace.Load(file) is { } face && face.HasGlyph(ChineseProbe)) return face;
+            }
+        }
+        return null;
+    }
+
+    static List<string> FontConfigList(string lang)
+    {
+        var found = new List<string>();
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-list")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}\n");
+            psi.ArgumentList.Add(":lang=" + lang);
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return found;
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return found; }
+            foreach (var line in read.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) found.Add(line);
+            found.Sort(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
+        return found;
     }
 }

@@ -35,6 +35,37 @@ public static class GameApp
         return rt;
     }
 
+    /// <summary>Every scene the game registers, read from a scratch runtime that is thrown away.</summary>
+    public static IReadOnlyCollection<string> SceneNames()
+    {
+        var previous = Runtime.Current;
+        var dir = Path.Combine(Path.GetTempPath(), "afterlife-scenes-" + Guid.NewGuid().ToString("N")[..12]);
+        var scratch = new Runtime(new RuntimeOptions { DataPath = dir, WriteLogFile = false, EchoLogToConsole = false });
+        try
+        {
+            RegisterContent(scratch);
+            return scratch.Scenes.RegisteredNames.ToArray();
+        }
+        finally
+        {
+            scratch.Dispose();
+            previous?.MakeCurrent();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Starts on level file <paramref name="level"/> (1-based) of the sequence: it becomes the
+    /// current one and the splash hands over to the play scene at once, through the loading scene.
+    /// </summary>
+    public static void StartOnLevel(int level)
+    {
+        ModelManager.GetModel<GameDataModel>().sceneIndex = level - 1;
+        var splash = GameObject.FindObjectOfType<GameManager>();
+        if (splash != null) splash.timeJump = 0f;
+        else SceneLevelManager.Loading(ModelManager.GetModel<GameDataModel>().LoadSceneName);
+    }
+
     /// <summary>Every [ResetOnBoot] method, then the model registry, then every singleton. The
     /// list is written at build time (see Game.Generators), so the boot looks nothing up.</summary>
     public static void ResetStatics()

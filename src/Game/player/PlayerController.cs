@@ -266,6 +266,7 @@ public partial class PlayerController : Behaviour
     {
         if (isPlayGame) return;
         isPlayGame = true;
+        RunLog.RunStarted();
         playerMoveState = PlayerMoveState.正常路面移动;
         GetPao(false);
         if (CM_Vcam3 != null) CM_Vcam3.SetActive(false);

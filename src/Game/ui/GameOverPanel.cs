@@ -15,6 +15,12 @@ public sealed class GameOverPanel : UIBase
         resetSceneButton.onClick.AddListener(Level_Reset);
     }
 
+    public override void Show()
+    {
+        base.Show();
+        RunLog.RunEnded(won: false);
+    }
+
     public void Level_Reset()
     {
         Log.Info("INTERSTITIAL Game Over");

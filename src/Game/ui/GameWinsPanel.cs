@@ -72,6 +72,7 @@ public sealed class GameWinsPanel : UIBase
     public override void Show()
     {
         base.Show();
+        RunLog.RunEnded(won: true);
         CancelPending();
         UIManager.Instance.CloseUI(PanelName.MainPanel);
         UIManager.Instance.CloseUI(PanelName.RoleDescriptionPanel);

@@ -116,12 +116,13 @@ public static class SlotMachinePanels
         panel.pullDownSprite = SlotMachineSymbols.LeverDown;
         BuildPayTable(b, panel);
 
-        // The offer grows in once the reward has shown for a moment.
-        var offer = Ui.Node("ShowRewardBase", t).At(0, -700, 900, 400);
+        // The offer grows in once the reward has shown for a moment. It sits clear of the
+        // 150-unit banner strip at the bottom, which draws above every panel.
+        var offer = Ui.Node("ShowRewardBase", t).At(0, -650, 900, 400);
         panel.showRewardBase = offer.gameObject;
         panel.adGetButton = BuildCollectButton(offer.transform);
-        var no = Ui.Button("NoThanksButton", offer.transform, "NO, THANKS", Grey, new Vector2(400, 110), 46);
-        no.GetComponent<RectTransform>()!.At(0, -110, 400, 110);
+        var no = Ui.Button("NoThanksButton", offer.transform, "NO, THANKS", Grey, new Vector2(400, 100), 46);
+        no.GetComponent<RectTransform>()!.At(0, -100, 400, 100);
         panel.noThanksButton = no;
         offer.gameObject.SetActive(false);
         return root;

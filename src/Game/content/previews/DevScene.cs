@@ -38,7 +38,7 @@ public static class DevScene
         cam.farClipPlane = 200f;
         camGo.transform.position = new Vector3(0, 5.5f, -7.5f);
         camGo.transform.LookAt(new Vector3(0, 1.2f, 5));
-        var fog = camGo.AddComponent<DevHeightFog>();
+        var fog = camGo.AddComponent<ScreenSpaceHeightFog>();
         fog.fogColor = Sky.HeavenHorizon.WithAlpha(0.9f);
         fog.horizontalPlane = -3f;
         fog.fogHeight = 2.6f;
@@ -232,34 +232,6 @@ public static class DevScene
             if (template == null || Time.time < _next) return;
             _next = Time.time + 0.6f;
             FloatingNumber.Spawn(template, transform.position + new Vector3((_n % 3 - 1) * 0.4f, 0, 0), 5 + 5 * (_n++ % 4));
-        }
-    }
-
-    /// <summary>A low fog layer over the cloud sea, through the camera's post pass.</summary>
-    sealed class DevHeightFog : PostEffect
-    {
-        public float fogHeight = 2f;
-        public Color fogColor = Color.white;
-        public float horizontalPlane;
-        Material? _mat;
-        Camera? _cam;
-
-        protected override void OnEnable()
-        {
-            _cam = GetComponent<Camera>();
-            if (_cam != null) _cam.depthTextureRequested = true;
-            _mat ??= Shader.Find("Velk/volume fog") is { } s ? new Material(s) : null;
-        }
-
-        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination)
-        {
-            if (_mat == null || _cam == null) { Graphics.Blit(source, destination); return; }
-            var t = transform;
-            _mat.SetMatrix("_ViewPortRay", ViewportRays.FarCorners(t.right, t.up, t.forward, _cam.fieldOfView, _cam.aspect, _cam.farClipPlane));
-            _mat.SetFloat("_WorldFogHeight", horizontalPlane + fogHeight);
-            _mat.SetFloat("_FogHeight", fogHeight);
-            _mat.SetColor("_FogColor", fogColor);
-            Graphics.Blit(source, destination, _mat);
         }
     }
 }

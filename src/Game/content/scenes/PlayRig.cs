@@ -73,7 +73,7 @@ public sealed class PlayRig
         // and the one haptics component of the process.
         _ = UIManager.Instance;
         var world = new GameObject("Play Rig");
-        Sky.Create(world.transform);
+        var sky = Sky.Create(world.transform);
 
         var roadOrigin = new GameObject("Road Origin").transform;
 
@@ -104,6 +104,9 @@ public sealed class PlayRig
         cam.clearFlags = CameraClearFlags.Skybox;
         cam.fieldOfView = 60f;
         cam.farClipPlane = 300f;
+        // The track's drop-offs sink into a cloud floor (heaven) or a haze (hell) below the road.
+        camGo.AddComponent<ScreenSpaceHeightFog>();
+        camGo.AddComponent<HeightFogSky>().skyBox = sky;
         var brain = camGo.AddComponent<CameraBrain>();
         brain.defaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 0.8f);
         brain.customBlends.Add(new CameraCustomBlend("CM_Vcam3", "CM_Vcam1", new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 1.2f)));

@@ -370,6 +370,15 @@ public static class FinishTemplate
             Text(go.transform, doors[i].scores.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3(0, 4.6f, -0.1f), 0.45f, Color.white, new Color(0, 0, 0, 0.85f))
                 .transform.localRotation = Quat.Euler(0, 180, 0);
         }
+        // The road's end stops a runner every door let through (a perfect score), with the best multiplier.
+        var end = new GameObject($"{side} Road End", road.transform) { layer = TrackLayers.IgnoreRaycast };
+        end.transform.localPosition = new Vector3(dir * (Width / 2 + 3f + length - 4f), 0, ForkRoadZ);
+        end.transform.localRotation = Quat.Euler(0, dir < 0 ? 90 : -90, 0);
+        TrackParts.Box(end, new Vector3(0, 2f, 0), new Vector3(Width, 4f, 1f), trigger: true);
+        var stop = end.AddComponent<TerminalPointDoor>();
+        stop.doorState = state;
+        stop.scores = state == TerminalPointDoor.DoorStart.Angel ? 101 : -1;
+        stop.multiple = doors[^1].multiple;
         return start.transform;
     }
 }
