@@ -49,6 +49,9 @@ internal sealed unsafe class GpuProgram : IDisposable
 /// <summary>One uploaded sub-mesh (raylib meshes have one index list each).</summary>
 internal sealed class GpuMesh
 {
+    static int _nextId;
+    /// <summary>Upload order: a stable key for sorting draws.</summary>
+    public readonly int Id = Interlocked.Increment(ref _nextId);
     public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
     public int Version;
     public Vector3 Centre;

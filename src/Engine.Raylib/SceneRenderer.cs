@@ -29,7 +29,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly DepthTarget _post = new();
     readonly Engine.RenderTexture _postSource = new(1, 1, "Camera Image");
     RTexture _white, _softDot, _blob;
-    Font _font;
     bool _ownFont;
     bool _loaded;
     GpuProgram[] _framePrograms = Array.Empty<GpuProgram>();
@@ -43,6 +42,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (instanced groups count once).</summary>
     public int DrawCalls { get; private set; }
     public int InstancedDraws { get; private set; }
+    /// <summary>Leaves the sky out; benchmarks measure its cost against this.</summary>
+    public bool SkyOff { get; init; }
 
     struct DrawItem
     {
@@ -53,6 +54,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public ShaderKind Kind;
         public Matrix4x4 Model;   // GL, raylib's column-vector layout
         public float Distance;
+        public float GroupDistance; // nearest of the items sharing its material, mesh and part
     }
 
     // Camera state of the pass being drawn.
@@ -68,7 +70,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         _litInstanced = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment, instanced: true);
         _unlit = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.UnlitFragment);
-        _sky = new GpuProgram("Sky", ShaderSources.LitVertex, ShaderSources.SkyFragment);
+        _sky = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
         _framePrograms = new[] { _lit, _litInstanced, _unlit, _sky };
@@ -96,19 +98,76 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return tex;
     }
 
+    // The 3D text's font: rasterising it at 96 pixels takes a good tenth of a second, so a worker
+    // does it while the first frames are drawn; the atlas is uploaded at the end of the frame it
+    // is ready by, or at once by the first text that needs it before then.
+    const int TextFontSize = 96, TextFontPadding = 4;
+    Task<(nint glyphs, nint recs, Raylib_cs.Image atlas, int count)?>? _fontWork;
+
     void LoadFont()
     {
         foreach (var path in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "C:/Windows/Fonts/arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf" })
         {
             if (!File.Exists(path)) continue;
-            _font = RL.LoadFontEx(path, 96, null, 0);
-            if (_font.Texture.Id == 0) continue;
-            RL.GenTextureMipmaps(ref _font.Texture);
-            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            _ownFont = true;
+            _fontWork = Task.Run(() => RasteriseFont(path));
             return;
         }
-        _font = RL.GetFontDefault();
+        _fontValue = RL.GetFontDefault();
+        _fontReady = true;
+    }
+
+    static (nint, nint, Raylib_cs.Image, int)? RasteriseFont(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            const int first = 32, count = 95; // the printable ASCII range the window library loads by default
+            var cps = new int[count];
+            for (int i = 0; i < count; i++) cps[i] = first + i;
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+            {
+                var glyphs = RL.LoadFontData(data, bytes.Length, TextFontSize, cp, count, FontType.Default);
+                if (glyphs == null) return null;
+                Raylib_cs.Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, TextFontSize, TextFontPadding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    RL.UnloadFontData(glyphs, count);
+                    if (recs != null) RL.MemFree(recs);
+                    if (atlas.Data != null) RL.UnloadImage(atlas);
+                    return null;
+                }
+                return ((nint)glyphs, (nint)recs, atlas, count);
+            }
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    Font _fontValue;
+    bool _fontReady;
+
+    Font _font { get { if (!_fontReady) FinishFont(); return _fontValue; } }
+
+    /// <summary>Uploads the rasterised font; waits for the worker if it is not done yet.</summary>
+    void FinishFont()
+    {
+        if (_fontReady) return;
+        _fontReady = true;
+        var r = _fontWork?.GetAwaiter().GetResult();
+        _fontWork = null;
+        if (r is not { } v) { _fontValue = RL.GetFontDefault(); return; }
+        var tex = RL.LoadTextureFromImage(v.atlas);
+        RL.UnloadImage(v.atlas);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _fontValue = new Font
+        {
+            BaseSize = TextFontSize, GlyphCount = v.count, GlyphPadding = TextFontPadding, Texture = tex,
+            Recs = (Raylib_cs.Rectangle*)v.recs, Glyphs = (GlyphInfo*)v.glyphs,
+        };
+        _ownFont = true;
     }
 
     public void Dispose()
@@ -121,7 +180,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in new[] { _lit, _litInstanced, _unlit, _sky, _copy, _heightFog }) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
-        if (_ownFont) RL.UnloadFont(_font);
+        if (!_fontReady) FinishFont();
+        if (_ownFont) RL.UnloadFont(_fontValue);
         _loaded = false;
     }
 
@@ -139,6 +199,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!c.isActiveAndEnabled) continue;
             DrawCamera(rt, c, i == 0);
         }
+        if (!_fontReady && _fontWork is { IsCompleted: true }) FinishFont();
     }
 
     void DrawCamera(Runtime rt, Camera cam, bool first)
@@ -182,8 +243,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFrameUniforms(rt);
         SetHeightFogUniforms();
         Collect(rt, cam, aspect);
-        DrawSky(rt, cam);
         DrawOpaque();
+        DrawSky(rt, cam);
         DrawShadows(rt);
         DrawTransparent();
         DrawParticles(rt);
@@ -209,8 +270,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var s = rt.Rendering.Settings;
         Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = new EColor(0, 0, 0);
-        foreach (var l in rt.Rendering.Lights)
+        for (int li = 0, ln = rt.Rendering.Lights.Count; li < ln; li++)
         {
+            var l = rt.Rendering.Lights[li];
             if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             dir = l.transform.forward;
             lc = l.color * l.intensity;
@@ -242,8 +304,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _opaque.Clear(); _transparent.Clear(); _skies.Clear();
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        foreach (var r in rt.Rendering.Renderers)
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
+            var r = rt.Rendering.Renderers[ri];
             if (r is not MeshRenderer mr) continue;
             if ((cam.cullingMask & (1 << mr.gameObject.layer)) == 0) continue;
             var g = Gpu(mr.mesh);
@@ -271,21 +334,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 else _opaque.Add(item);
             }
         }
-        // Same program, then same material, then same mesh next to each other: fewer state changes
-        // and runs that can be instanced.
-        _opaque.Sort(static (a, b) =>
-        {
-            int c = a.Kind.CompareTo(b.Kind); if (c != 0) return c;
-            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId); if (c != 0) return c;
-            c = a.Mesh.GetHashCode().CompareTo(b.Mesh.GetHashCode()); if (c != 0) return c;
-            return a.Part.CompareTo(b.Part);
-        });
+        SortOpaque();
         _transparent.Sort(static (a, b) =>
         {
             int c = a.Material.renderQueue.CompareTo(b.Material.renderQueue); if (c != 0) return c;
             return b.Distance.CompareTo(a.Distance);
         });
     }
+
+    readonly Dictionary<(EMaterial, GpuMesh, int), float> _groupNearest = new();
+
+    /// <summary>Same program, then same material next to each other (fewer state changes); within a
+    /// material its mesh groups nearest first and each group front to back, so the depth test
+    /// throws away hidden pixels before they are shaded while runs of one mesh stay together to
+    /// be instanced.</summary>
+    void SortOpaque()
+    {
+        if (_opaque.Count < 2) return;
+        _groupNearest.Clear();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            var key = (it.Material, it.Mesh, it.Part);
+            if (!_groupNearest.TryGetValue(key, out float d) || it.Distance < d) _groupNearest[key] = it.Distance;
+        }
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            it.GroupDistance = _groupNearest[(it.Material, it.Mesh, it.Part)];
+            _opaque[i] = it;
+        }
+        _opaque.Sort(CompareOpaque);
+    }
+
+    static readonly Comparison<DrawItem> CompareOpaque = static (a, b) =>
+    {
+        // Compared as ints: an enum's CompareTo boxes both sides.
+        int c = ((int)a.Kind).CompareTo((int)b.Kind); if (c != 0) return c;
+        c = a.Material.InstanceId.CompareTo(b.Material.InstanceId); if (c != 0) return c;
+        c = a.GroupDistance.CompareTo(b.GroupDistance); if (c != 0) return c;
+        c = a.Mesh.Id.CompareTo(b.Mesh.Id); if (c != 0) return c;
+        c = a.Part.CompareTo(b.Part); if (c != 0) return c;
+        return a.Distance.CompareTo(b.Distance);
+    };
 
     static readonly EColor Gold = new(1f, 0.86f, 0.18f);
 
@@ -316,6 +407,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawSky(Runtime rt, Camera cam)
     {
+        if (SkyOff) return;
         if (_skies.Count == 0 && !(cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -325,7 +417,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
         if (_skies.Count > 0)
         {
-            foreach (var s in _skies) DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model);
+            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model); }
         }
         else
         {
@@ -339,7 +431,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawSkyWith(EMaterial m, Raylib_cs.Mesh mesh, Matrix4x4 model)
     {
         var p = _sky;
-        foreach (var name in SkyColorNames) p.Set(name, m.GetColor(name));
+        for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f);
         RL.DrawMesh(mesh, p.Material, model);
@@ -386,8 +478,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_transparent.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var it in _transparent)
+        for (int i = 0; i < _transparent.Count; i++)
         {
+            var it = _transparent[i];
             var p = ProgramFor(it.Kind);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);

@@ -40,8 +40,9 @@ internal sealed unsafe partial class SceneRenderer
     void DrawShadows(Runtime rt)
     {
         bool any = false;
-        foreach (var r in rt.Rendering.Renderers)
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
+            var r = rt.Rendering.Renderers[ri];
             if (r is not BlobShadow b || !b.TryGetPlacement(out var c, out var size, out var alpha)) continue;
             if (!any)
             {
@@ -73,8 +74,9 @@ internal sealed unsafe partial class SceneRenderer
         // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
         RL.BeginBlendMode(BlendMode.Additive);
         _alphaSystems.Clear();
-        foreach (var ps in systems)
+        for (int si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
             if ((_cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
             if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) { _alphaSystems.Add(ps); continue; }
@@ -83,15 +85,22 @@ internal sealed unsafe partial class SceneRenderer
         RL.EndBlendMode();
         if (_alphaSystems.Count > 0)
         {
-            var camPos = _cam.transform.position;
-            _alphaSystems.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            _sortFrom = _cam.transform.position;
+            _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
             RL.BeginBlendMode(BlendMode.Alpha);
-            foreach (var ps in _alphaSystems) DrawSystem(rt, ps, additive: false);
+            for (int i = 0; i < _alphaSystems.Count; i++) DrawSystem(rt, _alphaSystems[i], additive: false);
             RL.EndBlendMode();
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    // The far-to-near order reads the camera from a field: a lambda capturing it would be a new
+    // delegate every frame.
+    Vector3 _sortFrom;
+    Comparison<ParticleSystem>? _farthestFirst;
+    int FarthestFirst(ParticleSystem a, ParticleSystem b)
+        => Vector3.DistanceSquared(b.transform.position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.transform.position, _sortFrom));
 
     void DrawSystem(Runtime rt, ParticleSystem ps, bool additive)
     {
@@ -139,8 +148,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         var s = rt.Rendering.Settings;
         var c = s.ambientLight;
-        foreach (var l in rt.Rendering.Lights)
+        for (int li = 0, ln = rt.Rendering.Lights.Count; li < ln; li++)
         {
+            var l = rt.Rendering.Lights[li];
             if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             var k = l.color * (l.intensity * 0.6f);
             c = new EColor(c.r + k.r, c.g + k.g, c.b + k.b);
@@ -152,8 +162,9 @@ internal sealed unsafe partial class SceneRenderer
     void DrawSprites(Runtime rt)
     {
         bool any = false;
-        foreach (var r in rt.Rendering.Renderers)
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
+            var r = rt.Rendering.Renderers[ri];
             if (r is not SpriteRenderer sp || sp.texture == null) continue;
             if ((_cam.cullingMask & (1 << sp.gameObject.layer)) == 0) continue;
             if (!any) { any = true; Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); RL.BeginBlendMode(BlendMode.Alpha); }
@@ -183,8 +194,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         bool anyOnTop = false;
         bool begun = false;
-        foreach (var r in rt.Rendering.Renderers)
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
+            var r = rt.Rendering.Renderers[ri];
             if (r is not TextMesh tm || string.IsNullOrEmpty(tm.text) || tm.color.a <= 0.003f) continue;
             if ((_cam.cullingMask & (1 << tm.gameObject.layer)) == 0) continue;
             if (tm.alwaysOnTop) { anyOnTop = true; continue; }
@@ -196,8 +208,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         BeginText();
-        foreach (var r in rt.Rendering.Renderers)
-            if (r is TextMesh tm && tm.alwaysOnTop && !string.IsNullOrEmpty(tm.text) && tm.color.a > 0.003f) DrawText(rt, tm);
+        for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
+            if (rt.Rendering.Renderers[ri] is TextMesh tm && tm.alwaysOnTop && !string.IsNullOrEmpty(tm.text) && tm.color.a > 0.003f) DrawText(rt, tm);
         EndText();
         Rlgl.EnableDepthTest();
     }

@@ -31,6 +31,25 @@ internal static class ShaderSources
         }
         """;
 
+    // The sky dome is drawn after the solids, pinned to the far plane, so the depth test keeps
+    // its shading to the pixels where sky shows.
+    public const string SkyVertex = VertexCommon + """
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = vertexNormal;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            // Just short of the far plane: the cleared depth (1.0) still passes a less-than test.
+            p.z = p.w * 0.999999;
+            gl_Position = p;
+        }
+        """;
+
     // Many copies of one mesh and material in one draw: the model matrix comes per instance.
     public const string LitVertexInstanced = VertexCommon + """
 
@@ -93,6 +112,9 @@ internal static class ShaderSources
 
         vec3 flashAndInvert(vec3 c)
         {
+            // Nearly every surface has neither; the branch is the same for the whole draw, so
+            // the maths below costs nothing then.
+            if (_Yellow <= 0.0 && _Invert <= 0.0) return c;
             // "_Yellow" lights the surface up in gold, "_Invert" turns it into its negative.
             // The flash colour is lifted to full brightness so dark tints still glow.
             vec3 flash = u_flashColor / max(max(u_flashColor.r, max(u_flashColor.g, u_flashColor.b)), 0.05);

@@ -53,6 +53,7 @@ internal static class UiFonts
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelLineHeight * 0.92f) { size = s; break; }
         if (atlas.BySize.TryGetValue(size, out var f)) return f;
+        if (TakeWarm(face, size, atlas, out f)) { atlas.BySize[size] = f; return f; }
         var cps = atlas.Codepoints.ToArray();
         f = Load(face.path, size, cps);
         if (f.Texture.Id == 0)
@@ -63,6 +64,98 @@ internal static class UiFonts
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         atlas.BySize[size] = f;
         return f;
+    }
+
+    // ---------- warming ----------
+    // Building an atlas (rasterising a face at one size) takes tens of milliseconds; the first
+    // panel that asked for a new size stalled its frame. The glyphs are rasterised on worker
+    // threads while the game starts; only the texture upload is left for the frame that needs it.
+
+    const int Padding = 4; // what the window library pads glyphs with when it loads a font itself
+
+    sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+
+        public void Free()
+        {
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+            Glyphs = null; Recs = null; Atlas = default;
+        }
+    }
+
+    sealed class Warming
+    {
+        public required int[] Codepoints;
+        public required Task<Rasterised?> Work;
+    }
+
+    static readonly Dictionary<(FontFace, int), Warming> Warm = new();
+
+    /// <summary>Starts rasterising the interface's faces at every size on worker threads.</summary>
+    public static void Prewarm()
+    {
+        foreach (var face in new[] { FontLibrary.Bold, FontLibrary.Regular })
+        {
+            if (face.path == null) continue;
+            var atlas = AtlasOf(face);
+            string path = face.path;
+            foreach (int size in Sizes)
+            {
+                if (atlas.BySize.ContainsKey(size) || Warm.ContainsKey((face, size))) continue;
+                var cps = atlas.Codepoints.ToArray();
+                int sz = size;
+                Warm[(face, size)] = new Warming { Codepoints = cps, Work = Task.Run(() => Rasterise(path, sz, cps)) };
+            }
+        }
+    }
+
+    static unsafe Rasterised? Rasterise(string path, int size, int[] cps)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) && FirstFaceOfCollection(bytes) is { } first) bytes = first;
+            else if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return null;
+            var r = new Rasterised { Count = cps.Length };
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+            {
+                r.Glyphs = RL.LoadFontData(data, bytes.Length, size, cp, cps.Length, FontType.Default);
+                if (r.Glyphs == null) return null;
+                Rectangle* recs = null;
+                r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, cps.Length, size, Padding, 0);
+                r.Recs = recs;
+            }
+            if (r.Atlas.Data == null || r.Recs == null) { r.Free(); return null; }
+            return r;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The warmed atlas of this face and size, if one was started and still holds every
+    /// character the face has been asked for. Waits for it when it is not finished yet (no slower
+    /// than building it here).</summary>
+    static unsafe bool TakeWarm(FontFace face, int size, FaceAtlas atlas, out Font font)
+    {
+        font = default;
+        if (!Warm.Remove((face, size), out var w)) return false;
+        var r = w.Work.GetAwaiter().GetResult();
+        if (r == null) return false;
+        if (w.Codepoints.Length != atlas.Codepoints.Count) { r.Free(); return false; }
+        var tex = RL.LoadTextureFromImage(r.Atlas);
+        RL.UnloadImage(r.Atlas);
+        r.Atlas = default;
+        if (tex.Id == 0) { r.Free(); return false; }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        font = new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+        return true;
     }
 
     /// <summary>The window reads .ttf and .otf by name. Its font reader only looks at the start of

@@ -13,11 +13,15 @@ public sealed class WindowOptions
     /// <summary>Multisampled edges. Off by default: under software GL it costs the 60 frames a
     /// second, and a camera with a post effect draws into a single-sampled image anyway.</summary>
     public bool Antialias { get; init; }
-    /// <summary>With a frame limit, draw as fast as possible instead of at 60 per second (benchmarks).</summary>
+    /// <summary>Draw as fast as possible instead of at 60 per second (measuring).</summary>
     public bool Unthrottled { get; init; }
     /// <summary>Bring back the window's size, place and full-screen state from the last start, and
     /// keep them at the end. Unset: only for a player's run (no frame limit) at the default size.</summary>
     public bool? RememberPlacement { get; init; }
+    /// <summary>When given, every frame's timings and allocations are recorded here.</summary>
+    public FrameStats? Stats { get; init; }
+    /// <summary>Leaves the sky out (the benchmarks' baseline for its cost).</summary>
+    internal bool NoSky { get; init; }
 }
 
 /// <summary>Runs a runtime in a native window at real time and draws it.</summary>

@@ -30,7 +30,7 @@ public static partial class WindowHost
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 240);
         if (saved is { X: int sx, Y: int sy }) RL.SetWindowPosition(sx, sy);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { SkyOff = o.NoSky };
         var audio = AudioOutput.TryOpen(rt.Audio);
         var frame = new PlayArea();
         var overlay = new FrameOverlay();
@@ -39,10 +39,12 @@ public static partial class WindowHost
         {
             if (o.FullScreen || saved?.FullScreen == true) placement.ToggleFullScreen(rt);
             RL.SetTargetFPS(0);
-            bool paced = !(o.MaxFrames != null && o.Unthrottled);
+            bool paced = !o.Unthrottled;
+            var stats = o.Stats;
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
             renderer.Load();
+            bool warming = false;
             long steps = 0;
             var watch = Stopwatch.StartNew();
             double last = 0, deadline = 0;
@@ -63,19 +65,26 @@ public static partial class WindowHost
                 int n = clock.StepsFor(now - last);
                 last = now;
                 var stepWatch = Stopwatch.StartNew();
+                stats?.Begin();
+                long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
+                stats?.EndSim((int)(steps - before));
                 overlay.Record(now, n, stepWatch.Elapsed.TotalMilliseconds);
                 audio?.Pump();
                 bool final = o.MaxFrames != null && steps >= o.MaxFrames;
 
                 frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
                 RL.BeginDrawing();
-                DrawFrame(rt, renderer, frame);
+                DrawFrame(rt, renderer, frame, stats);
                 overlay.Draw(frame);
                 // Read the frame back before it is swapped away.
                 if (final && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
                 RL.EndDrawing();
+                stats?.FrameDone();
+                // Once the first frame is up, the other font sizes are rasterised on worker
+                // threads, so a panel's first text does not stall its frame.
+                if (!warming) { warming = true; UiFonts.Prewarm(); }
                 input.Poll(rt.Input, frame.Height, frame.Origin);
                 placement.Track(rt);
                 if (final) break;
@@ -112,11 +121,15 @@ public static partial class WindowHost
     }
 
     /// <summary>The scene and the interface, into the 9:16 play area centred in the window.</summary>
-    static void DrawFrame(Runtime rt, SceneRenderer renderer, PlayArea frame)
+    static void DrawFrame(Runtime rt, SceneRenderer renderer, PlayArea frame, FrameStats? stats = null)
     {
         frame.Begin();
+        stats?.Begin();
         renderer.DrawFrame(rt);
+        stats?.EndDraw();
+        stats?.Begin();
         PaintInterface(rt);
+        stats?.EndUi();
         frame.End();
     }
 

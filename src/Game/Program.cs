@@ -80,7 +80,7 @@ public sealed record CommandLine
         int.TryParse, n => n >= 1 && n <= LevelCount, $"--level takes a level number from 1 to {LevelCount}");
     static readonly Option<string?> AutoPlayOpt = new("--autoplay") { Description = "let the built-in player play: toward heaven, hell, or the role's destiny", HelpName = "angel|devil|destiny" };
     static readonly Option<bool> DebugOpt = new("--debug") { Description = "show the debug panel's buttons" };
-    static readonly Option<bool> StatsOpt = new("--stats") { Description = "show the frame-time overlay from the start" };
+    static readonly Option<bool> StatsOpt = new("--stats") { Description = "print frame times, allocations and where the time went at exit" };
     static readonly Option<bool> UnthrottledOpt = new("--unthrottled") { Description = "draw as fast as the machine can, not at 60 frames per second" };
     static readonly Option<string?> ExportSoundsOpt = new("--export-sounds") { Description = "write every sound as a WAV file into DIR and stop", HelpName = "DIR" };
 
@@ -262,10 +262,11 @@ public static class Program
             if (cl.AutoPlay is AutoPlayMode mode) AutoPlayer.Attach(mode);
             DebugPanelKeys.ShowButtonsAtStart = cl.Debug;
 
+            var stats = cl.Stats ? new FrameStats() : null;
             if (headless)
             {
                 if (cl.Screenshot != null) Log.Warning("--screenshot needs a window; no picture is taken in a headless run.");
-                HeadlessHost.Run(rt, cl.StepLimit);
+                HeadlessHost.Run(rt, cl.StepLimit, stats);
             }
             else
             {
@@ -275,8 +276,10 @@ public static class Program
                     MaxFrames = cl.StepLimit, ScreenshotPath = cl.Screenshot,
                     // A size or full screen asked for on the command line is not overridden by last time's window.
                     RememberPlacement = cl.SizeGiven || cl.FullScreen ? false : null,
+                    Stats = stats, Unthrottled = cl.Unthrottled,
                 });
             }
+            if (stats != null) Console.WriteLine(stats.Report());
             Log.Info("Afterlife Run stopped cleanly.");
             return 0;
         }

@@ -167,7 +167,7 @@ public sealed class RenderEffectsTests
     }
 
     [Fact]
-    public void Floating_number_shows_the_value_rises_fades_and_removes_itself()
+    public void Floating_number_shows_the_value_rises_fades_and_goes_back_to_its_pool()
     {
         using var w = new RenderTestWorld();
         var template = FloatingNumber.CreateTemplate("Damage", new Color(1, 0.8f, 0.2f));
@@ -181,9 +181,31 @@ public sealed class RenderEffectsTests
         float alphaMid = text.color.a;
         Assert.InRange(alphaMid, 0.01f, 0.99f);
         w.Steps(25);
-        Assert.False(EngineObject.IsAlive(f.gameObject));
+        Assert.False(f.gameObject.activeSelf);
         // The template itself stays as it was.
         Assert.Equal("", template.GetComponent<TextMesh>()!.text);
+
+        // The next number of the same template reuses the finished one, fresh.
+        var again = FloatingNumber.Spawn(template, new Vector3(-4, 0, 0), 3)!;
+        Assert.Same(f, again);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.Equal("+3", text.text);
+        Assert.Equal(new Vector3(-4, 0, 0), again.transform.position);
+        Assert.Equal(template.GetComponent<TextMesh>()!.color.a, text.color.a);
+        Assert.Equal(0f, again.age);
+        // Two at once: the second is a new copy.
+        var other = FloatingNumber.Spawn(template, Vector3.Zero, 4)!;
+        Assert.NotSame(again, other);
+        w.Steps(70);
+        Assert.False(again.gameObject.activeSelf);
+        Assert.False(other.gameObject.activeSelf);
+        // A number whose scene went away is not reused.
+        EngineObject.DestroyImmediate(again.gameObject);
+        EngineObject.DestroyImmediate(other.gameObject);
+        var fresh = FloatingNumber.Spawn(template, Vector3.Zero, 5)!;
+        Assert.True(EngineObject.IsAlive(fresh.gameObject));
+        Assert.NotSame(again, fresh);
+        Assert.NotSame(other, fresh);
     }
 
     public static IEnumerable<object[]> ShadowCases => new[]

@@ -32,13 +32,31 @@ public sealed class FloatingNumber : Behaviour
         _baseScale = transform.localScale;
     }
 
+    // The text last made, so a reused number showing the same value makes no new string.
+    int _shownValue;
+    string? _shown, _shownPrefix, _shownSuffix;
+    // Set when the number came from a template's pool: it goes back there instead of being destroyed.
+    Stack<FloatingNumber>? _pool;
+
     /// <summary>Shows <paramref name="value"/> with the prefix and suffix.</summary>
-    public void SetNumber(int value) => SetText(prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix);
+    public void SetNumber(int value)
+    {
+        if (_shown == null || value != _shownValue || !ReferenceEquals(prefix, _shownPrefix) || !ReferenceEquals(suffix, _shownSuffix))
+        {
+            _shown = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            _shownValue = value; _shownPrefix = prefix; _shownSuffix = suffix;
+        }
+        SetText(_shown);
+    }
 
     public void SetText(string s) { if (_text != null) _text.text = s; }
 
+    int _reusedOnFrame = -1;
+
     protected override void Update()
     {
+        // A fresh copy first moves on the step after it was made; a reused one waits the same.
+        if (_reusedOnFrame == Time.frameCount) return;
         float dt = Time.deltaTime;
         _age += dt;
         transform.position += new Vector3(0, riseSpeed * dt, 0);
@@ -51,15 +69,51 @@ public sealed class FloatingNumber : Behaviour
             _text.color = _baseColor.WithAlpha(_baseColor.a * fade);
             _text.outlineColor = _text.outlineColor.WithAlpha(_baseOutlineAlpha * fade);
         }
-        if (_age >= lifetime) Destroy(gameObject);
+        if (_age >= lifetime)
+        {
+            if (_pool != null) { gameObject.SetActive(false); _pool.Push(this); }
+            else Destroy(gameObject);
+        }
     }
 
-    /// <summary>Copies <paramref name="template"/> at <paramref name="position"/> showing <paramref name="value"/>.</summary>
+    /// <summary>Back to how it was made, for another showing.</summary>
+    void Rewind(Vector3 position)
+    {
+        _age = 0;
+        transform.position = position;
+        transform.localScale = _baseScale;
+        if (_text != null)
+        {
+            _text.color = _baseColor;
+            _text.outlineColor = _text.outlineColor.WithAlpha(_baseOutlineAlpha);
+        }
+    }
+
+    // Finished numbers per template, weakly held so a template that goes away takes its pool along.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Stack<FloatingNumber>> Pools = new();
+
+    /// <summary>Shows <paramref name="value"/> at <paramref name="position"/> on a copy of
+    /// <paramref name="template"/>: a finished copy is reused when there is one (a pool's score
+    /// ticks would otherwise build and destroy an object ten times a second).</summary>
     public static FloatingNumber? Spawn(GameObject template, Vector3 position, int value)
     {
+        var pool = Pools.GetValue(template, static _ => new Stack<FloatingNumber>());
+        while (pool.Count > 0)
+        {
+            var reused = pool.Pop();
+            // Numbers of a scene that was unloaded are gone with it.
+            if (reused._destroyed || reused.gameObject._destroyed) continue;
+            reused.Rewind(position);
+            reused._reusedOnFrame = Runtime.Require().IsStepping ? Runtime.Require().Time.frameCount : -1;
+            reused.SetNumber(value);
+            reused.gameObject.SetActive(true);
+            return reused;
+        }
         var go = Instantiate(template, position, Quaternion.Identity);
         var f = go.GetComponent<FloatingNumber>();
-        f?.SetNumber(value);
+        if (f == null) return null;
+        f._pool = pool;
+        f.SetNumber(value);
         return f;
     }
 

@@ -46,7 +46,10 @@ public abstract class PostEffect : Behaviour
     /// <summary>The first enabled post effect on the camera's object, if any.</summary>
     public static PostEffect? Of(Camera cam)
     {
-        foreach (var c in cam.gameObject.GetComponents<PostEffect>()) if (c.isActiveAndEnabled) return c;
+        // Walked in place: asked once per camera every frame, so no array is made.
+        var list = cam.gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is PostEffect p && !p._destroyed && p.isActiveAndEnabled) return p;
         return null;
     }
 }

@@ -153,6 +153,36 @@ internal sealed class TweenCore
         Goto(Elapsed, true);
     }
 
+    /// <summary>
+    /// The common step on a short path: a started value tween moving on inside the cycle it is in,
+    /// with no per-step callback. It does exactly what <see cref="Tick"/> would (the same sums in
+    /// the same order); anything else (a delay, a cycle's end, the finish, a sequence) returns
+    /// false untouched and takes the full path.
+    /// </summary>
+    internal bool TryTickInCycle(double dt)
+    {
+        if (IsSequence || Cycle < 0 || !StartFired || DelayElapsed < Delay || (X != null && X.OnUpdate != null)) return false;
+        double elapsed = Elapsed + dt;
+        double d = Duration;
+        double local = elapsed - CycleStart;
+        if (!(local >= 0 && local < d - Eps)) return false;
+        if (Loops >= 0 && elapsed >= d * Math.Max(1, Loops) - Eps) return false;
+        Elapsed = elapsed;
+        Completed = false;
+        if (Kind != ValueKind.Float) { Render(Cycle, local / d); return true; }
+        int cycle = Cycle;
+        float x = (float)(LoopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1.0 - local / d : local / d);
+        float e = HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
+        float start = From.X, change = To.X - From.X;
+        if (LoopType == LoopType.Incremental && cycle > 0) start += change * cycle;
+        float v = start + change * e;
+        // A target setter is an Action<T, float> with T a class; called as one taking object it
+        // runs the same code, without the accessor's virtual hop.
+        if (Binding == Binding.TargetAccessor) Unsafe.As<Action<object, float>>(Setter!)(Target!, v);
+        else Write(new Vector4(v, 0, 0, 0));
+        return true;
+    }
+
     double FullDurationAfterStartup()
     {
         if (!StartupDone && !IsSequence) Startup();

@@ -62,7 +62,12 @@ public sealed class TweenSystem
                 var c = _active[i];
                 if (c.State != TweenState.Active || c.Parent != null || c.Paused || c.CreatedFrame == frame) continue;
                 if (c.TargetDead) { KillCore(c, silent: true); continue; }
-                try { c.Tick(c.Unscaled ? unscaledDt : dt); }
+                try
+                {
+                    float step = c.Unscaled ? unscaledDt : dt;
+                    if (c.TryTickInCycle(step)) continue;
+                    c.Tick(step);
+                }
                 catch (Exception e)
                 {
                     Runtime.Report(e, "a tween update");

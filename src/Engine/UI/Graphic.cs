@@ -63,13 +63,23 @@ public sealed class SoftShadow : Component
     public float spread;
     public int cornerRadius = 44;
 
+    Sprite? _sprite;
+    int _spriteRadius, _spriteBlur;
+
     internal void Populate(UiDrawList list, in UiElement e)
     {
         var c = color;
         c.a *= e.alpha;
         if (c.a <= 0.001f) return;
         int b = (int)Math.Clamp(MathF.Round(blur), 1, 96);
-        var sprite = UiSprites.SoftShadow(Math.Clamp(cornerRadius, 0, 128), b);
+        int radius = Math.Clamp(cornerRadius, 0, 128);
+        // Kept per shadow: looking it up by name every frame made a string and a closure each time.
+        if (_sprite == null || _spriteRadius != radius || _spriteBlur != b)
+        {
+            _sprite = UiSprites.SoftShadow(radius, b);
+            _spriteRadius = radius; _spriteBlur = b;
+        }
+        var sprite = _sprite;
         // The sprite's border holds the radius plus the blur; grow the rectangle so the blur falls outside it.
         float grow = b + 2 + spread;
         var r = e.rect;

@@ -28,7 +28,9 @@ public static class UiSprites
         "arrow_left", "arrow_right", "arrow_up", "arrow_down", "gear", "info", "close", "check", "star",
     };
 
-    static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
+    // A hit reads the cache without making the factory's closure.
+    static Sprite Cached(string key, Func<Sprite> make)
+        => (Cache.TryGetValue(key, out var hit) ? hit : Cache.GetOrAdd(key, static (_, m) => new Lazy<Sprite>(m), make)).Value;
 
     /// <summary>A white rounded rectangle with corners of <paramref name="radius"/> pixels, for sliced images.</summary>
     public static Sprite RoundedRect(int radius) => Cached($"RoundedRect_{radius}", () =>

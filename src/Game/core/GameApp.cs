@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace AfterlifeRun;
@@ -19,9 +18,6 @@ public sealed class ContentRegistrarAttribute : Attribute
 public static class GameApp
 {
     public const string DefaultStartScene = "StartScene";
-
-    static MethodInfo[]? _resetters;
-    static MethodInfo[]? _registrars;
 
     public static Runtime Boot(RuntimeOptions options, string? startScene = null)
     {
@@ -70,41 +66,15 @@ public static class GameApp
         else SceneLevelManager.Loading(ModelManager.GetModel<GameDataModel>().LoadSceneName);
     }
 
+    /// <summary>Every [ResetOnBoot] method, then the model registry, then every singleton. The
+    /// list is written at build time (see Game.Generators), so the boot looks nothing up.</summary>
     public static void ResetStatics()
     {
-        _resetters ??= typeof(GameApp).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(m => m.GetCustomAttribute<ResetOnBootAttribute>() != null && m.GetParameters().Length == 0 && !m.ContainsGenericParameters)
-            .ToArray();
-        foreach (var m in _resetters) m.Invoke(null, null);
+        BootList.ResetMarked();
         ModelManager.ResetForBoot();
-        ResetSingletons();
+        BootList.ResetSingletons();
     }
 
-    static void ResetSingletons()
-    {
-        foreach (var t in typeof(GameApp).Assembly.GetTypes())
-        {
-            for (var b = t.BaseType; b != null; b = b.BaseType)
-            {
-                if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Singleton<>))
-                {
-                    b.GetMethod("ResetForBoot", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
-                    break;
-                }
-            }
-        }
-    }
-
-    static void RegisterContent(Runtime rt)
-    {
-        _registrars ??= typeof(GameApp).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Select(m => (m, attr: m.GetCustomAttribute<ContentRegistrarAttribute>()))
-            .Where(p => p.attr != null)
-            .OrderBy(p => p.attr!.Order).ThenBy(p => p.m.DeclaringType!.FullName, StringComparer.Ordinal)
-            .Select(p => p.m)
-            .ToArray();
-        foreach (var m in _registrars) m.Invoke(null, new object[] { rt });
-    }
+    /// <summary>Every [ContentRegistrar], lowest Order first, then by the declaring type's full name.</summary>
+    static void RegisterContent(Runtime rt) => BootList.RegisterAll(rt);
 }

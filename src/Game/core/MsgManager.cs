@@ -84,6 +84,29 @@ public enum MsgManagerType
     TextScale = 36,
 }
 
+/// <summary>
+/// Boxed arguments for the bus, made once: a post that boxed its number anew every time would
+/// leave garbage on every score tick. Boxes are immutable, so sharing them is safe.
+/// </summary>
+public static class MsgArgs
+{
+    const int Min = -128, Max = 1024;
+    static readonly object[] Ints = MakeInts();
+    public static readonly object True = true, False = false;
+
+    static object[] MakeInts()
+    {
+        var a = new object[Max - Min + 1];
+        for (int i = 0; i < a.Length; i++) a[i] = Min + i;
+        return a;
+    }
+
+    /// <summary>The number boxed; a shared box for the usual range, a new one outside it.</summary>
+    public static object Int(int v) => v >= Min && v <= Max ? Ints[v - Min] : v;
+
+    public static object Bool(bool v) => v ? True : False;
+}
+
 /// <summary>A subscriber: one untyped argument, nothing returned.</summary>
 public delegate void CallBack(object? obj);
 

@@ -35,6 +35,8 @@ public partial class PlayerController
         ani?.SetBool("Devil", playerModel.GetFraction <= 0);
     }
 
+    string? _sliderColour, _sliderWord, _sliderText;
+
     void ShowProp(int angelIndex, int devilIndex, string colour, string word)
     {
         ShowPieces(angelWingObject, angelIndex, angelFX, Gold, Red);
@@ -44,7 +46,12 @@ public partial class PlayerController
         Aura(angelFX_Up, score >= 100);
         Aura(devilFX_Up, score <= 0);
 
-        MsgManager.Invoke(MsgManagerType.RefreshHearSlider, colour + "|" + word);
+        // The bands' texts are constants: join them once, not on every score tick.
+        if (!ReferenceEquals(colour, _sliderColour) || !ReferenceEquals(word, _sliderWord))
+        {
+            _sliderColour = colour; _sliderWord = word; _sliderText = colour + "|" + word;
+        }
+        MsgManager.Invoke(MsgManagerType.RefreshHearSlider, _sliderText);
         UpdateRoleStatus();
     }
 

@@ -64,7 +64,7 @@ public class PlayerModel : ModelBase
             FractionType.TriggerGod => 0,
             _ => number >= 0 ? 5 : -5,
         };
-        MsgManager.Invoke(MsgManagerType.ShowDamageNumber, coin);
+        MsgManager.Invoke(MsgManagerType.ShowDamageNumber, MsgArgs.Int(coin));
 
         isPulsNumber = number >= 0;
         // Widen before adding so extreme amounts cannot wrap around.
@@ -74,14 +74,14 @@ public class PlayerModel : ModelBase
         if (isSky && _fraction < 30)
         {
             isSky = false;
-            MsgManager.Invoke(MsgManagerType.ChangeSky, false);
+            MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.False);
         }
         else if (!isSky && _fraction > 70)
         {
             isSky = true;
-            MsgManager.Invoke(MsgManagerType.ChangeSky, true);
+            MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.True);
         }
 
-        MsgManager.Invoke(MsgManagerType.RefreshScore, _fraction);
+        MsgManager.Invoke(MsgManagerType.RefreshScore, MsgArgs.Int(_fraction));
     }
 }

@@ -1,0 +1,57 @@
+using AfterlifeRun;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace Bench;
+
+/// <summary>
+/// One uncapped window run of a scene with its frame statistics: what --stats prints, with the
+/// sky switched off on request to show its cost. Set LP_NUM_THREADS for the software rasteriser.
+/// </summary>
+public static class WindowRun
+{
+    public static int Measure(string[] args)
+    {
+        string scene = args.Length > 0 ? args[0] : "Runner Test Track";
+        long frames = args.Length > 1 ? long.Parse(args[1]) : 600;
+        int w = 540, h = 960;
+        if (args.Length > 2 && !args[2].StartsWith("--")) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        bool noSky = args.Contains("--no-sky");
+        using var sampler = args.Contains("--allocs") ? new AllocSampler() : null;
+        var s = Run(scene, frames, w, h, noSky);
+        Console.WriteLine(s.Report());
+        sampler?.Print();
+        return 0;
+    }
+
+    public static FrameStats Run(string scene, long frames, int w, int h, bool noSky = false, string? shot = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "afterlife-window-bench-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        // "level:NAME" plays that level file in the play scene.
+        string? level = scene.StartsWith("level:") ? scene["level:".Length..] : null;
+        var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, level != null ? AfterlifeRun.Content.PlayRig.PlaySceneName : scene);
+        if (level != null)
+        {
+            ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
+            rt.Scenes.LoadSceneNow(AfterlifeRun.Content.PlayRig.PlaySceneName);
+            for (int i = 0; i < 5; i++) rt.Step();
+            // The run starts at the first touch off the interface.
+            rt.Input.QueuePointerDown(new System.Numerics.Vector2(w / 2f, h * 0.3f));
+            rt.Step();
+            rt.Input.QueuePointerUp(new System.Numerics.Vector2(w / 2f, h * 0.3f));
+            rt.Step();
+        }
+        var stats = new FrameStats();
+        try
+        {
+            WindowHost.Run(rt, new WindowOptions { Width = w, Height = h, MaxFrames = frames, Unthrottled = true, Stats = stats, ScreenshotPath = shot, NoSky = noSky });
+        }
+        finally
+        {
+            rt.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return stats;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// Frame timings and allocations a host gathers when asked (--stats). The first second of a
+/// run is left out of the figures: it holds the loading and the JIT's first passes, which a
+/// player sees once, not every frame.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>Wall time at the start left out of the figures.</summary>
+    public const double WarmUpSeconds = 1.0;
+
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly List<float> _frameMs = new(8192);
+    long _lastTick = -1;
+    long _frames, _steps, _allFrames;
+    double _simMs, _drawMs, _uiMs;
+    long _frameBytes, _stepBytes;
+    double _measuredSeconds;
+
+    long _mark, _markBytes;
+    // This frame's parts, and those of the longest frame so far.
+    double _curSim, _curDraw, _curUi, _worstMs = -1, _worstSim, _worstDraw, _worstUi;
+    long _worstFrame;
+    double _firstFrameMs = -1;
+
+    /// <summary>Milliseconds from the process's start to the end of its first drawn frame.</summary>
+    public double FirstFrameMs => _firstFrameMs;
+
+    /// <summary>Drawn frames counted (after the warm-up).</summary>
+    public long Frames => _frames;
+    /// <summary>Steps counted (after the warm-up).</summary>
+    public long Steps => _steps;
+
+    bool Measuring => _clock.Elapsed.TotalSeconds >= WarmUpSeconds;
+
+    /// <summary>Starts timing a part of the frame; <see cref="EndSim"/>, <see cref="EndDraw"/> or <see cref="EndUi"/> closes it.</summary>
+    public void Begin()
+    {
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
+        _mark = Stopwatch.GetTimestamp();
+    }
+
+    double Elapsed(out long bytes)
+    {
+        long now = Stopwatch.GetTimestamp();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - _markBytes;
+        return (now - _mark) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public void EndSim(int steps)
+    {
+        double ms = Elapsed(out long bytes);
+        _curSim += ms;
+        if (!Measuring) return;
+        _simMs += ms; _steps += steps; _stepBytes += bytes;
+    }
+
+    public void EndDraw()
+    {
+        double ms = Elapsed(out long bytes);
+        _curDraw += ms;
+        if (!Measuring) return;
+        _drawMs += ms; _frameBytes += bytes;
+    }
+
+    public void EndUi()
+    {
+        double ms = Elapsed(out long bytes);
+        _curUi += ms;
+        if (!Measuring) return;
+        _uiMs += ms; _frameBytes += bytes;
+    }
+
+    /// <summary>Closes a frame: its time runs from the last call to this one.</summary>
+    public void FrameDone()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_allFrames++ == 0)
+        {
+            try { _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+            catch (InvalidOperationException) { } catch (NotSupportedException) { }
+        }
+        if (_lastTick >= 0 && Measuring)
+        {
+            double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+            _frameMs.Add((float)ms);
+            if (ms > _worstMs) { _worstMs = ms; _worstSim = _curSim; _worstDraw = _curDraw; _worstUi = _curUi; _worstFrame = _allFrames; }
+            _measuredSeconds += ms / 1000.0;
+            _frames++;
+        }
+        _lastTick = now;
+        _curSim = _curDraw = _curUi = 0;
+    }
+
+    public readonly record struct Summary(long Frames, double Fps, double P50Ms, double P95Ms, double MaxMs,
+        long AllocPerFrame, long AllocPerStep, double SimMs, double DrawMs, double UiMs);
+
+    public Summary Summarise()
+    {
+        var sorted = _frameMs.ToArray();
+        Array.Sort(sorted);
+        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        long n = Math.Max(1, _frames);
+        return new Summary(
+            _frames,
+            _measuredSeconds > 0 ? _frames / _measuredSeconds : 0,
+            Pct(0.5), Pct(0.95), sorted.Length == 0 ? 0 : sorted[^1],
+            _frameBytes / n,
+            _steps > 0 ? _stepBytes / _steps : 0,
+            _simMs / n, _drawMs / n, _uiMs / n);
+    }
+
+    /// <summary>The figures for a person, then the one line a script reads.</summary>
+    public string Report()
+    {
+        var s = Summarise();
+        var c = CultureInfo.InvariantCulture;
+        string text = string.Create(c, $"""
+            Frames: {s.Frames} measured (the first {WarmUpSeconds:0} s left out), {s.Fps:0.0} fps
+            Frame time: median {s.P50Ms:0.00} ms, 95th percentile {s.P95Ms:0.00} ms, longest {s.MaxMs:0.00} ms
+            Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step
+            Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
+            Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms
+            First frame: {_firstFrameMs:0} ms after the start
+            """);
+        return text + "\n" + StatsLine(s);
+    }
+
+    public static string StatsLine(Summary s) => string.Create(CultureInfo.InvariantCulture,
+        $"STATS frames={s.Frames} fps={s.Fps:0.0} p50_ms={s.P50Ms:0.00} p95_ms={s.P95Ms:0.00} max_ms={s.MaxMs:0.00} alloc_frame_b={s.AllocPerFrame} alloc_step_b={s.AllocPerStep} sim_ms={s.SimMs:0.000} draw_ms={s.DrawMs:0.000} ui_ms={s.UiMs:0.000}");
+}
