@@ -174,7 +174,7 @@ public partial class PlayerController
     /// the character came from, and watches it turn round and rise or sink with the door behind it.
     /// The door's frame is solid to the camera from now on, so the view never ends up behind a post.
     /// </summary>
-    public void FrameDoorStop(Transform door)
+    public void FrameDoorStop(Transform door, bool isA)
     {
         if (CM_Vcam2 == null) return;
         var f = door.forward;
@@ -187,8 +187,9 @@ public partial class PlayerController
         CM_Vcam2.transform.position = d + DoorViewDistance * f + 0.5f * lane * r + new Vector3(0, DoorViewHeight, 0);
         if (CM_Vcam2.TryGetComponent<VirtualCamera>(out var view))
         {
-            // The model, not the controller, rises or sinks: the view keeps it in the frame.
-            view.lookAt = playerTrans ?? transform;
+            // The model, not the controller, rises: the view follows it up. A sinking one is watched from
+            // the road, so the view never turns (or is pulled) below the ground it sinks into.
+            view.lookAt = isA && playerTrans != null ? playerTrans : transform;
             view.lookAtOffset = new Vector3(0, 2f, 0);
         }
         var brain = Camera.main?.GetComponent<CameraBrain>();
