@@ -81,6 +81,7 @@ public class TerminalPointDoor : Behaviour
         {
             bool isA = doorState == DoorStart.Angel;
             runner?.TerminalPointStop(isA);
+            runner?.FrameDoorStop(transform, isA);
             var target = gameData.playerRoleModel.GetRoleDtat.levelTargetType;
             bool matches = isA ? target == PlayerRoleData.LevelTargetType.Heaven : target == PlayerRoleData.LevelTargetType.Hell;
             if (multiple == 5 && matches) EventAnalytics.Design("CompletePerfect", gameData.LevelNnmber);

@@ -173,6 +173,37 @@ public partial class PlayerController
         if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
     }
 
+    /// <summary>Distance in front of a fork door, and height, of the finish view that watches the stop.</summary>
+    public const float DoorViewDistance = 12f, DoorViewHeight = 3.5f;
+
+    /// <summary>
+    /// A fork door stopped the character: the finish view moves out in front of the door, on the side
+    /// the character came from, and watches it turn round and rise or sink with the door behind it.
+    /// The door's frame is solid to the camera from now on, so the view never ends up behind a post.
+    /// </summary>
+    public void FrameDoorStop(Transform door, bool isA)
+    {
+        if (CM_Vcam2 == null) return;
+        var f = door.forward;
+        f.Y = 0;
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : -transform.forward;
+        var r = new Vector3(f.Z, 0, -f.X);
+        var d = door.position;
+        // Halfway toward the character's lane: it stands near the middle of the view with the door beside it.
+        float lane = Vector3.Dot(transform.position - d, r);
+        CM_Vcam2.transform.position = d + DoorViewDistance * f + 0.5f * lane * r + new Vector3(0, DoorViewHeight, 0);
+        if (CM_Vcam2.TryGetComponent<VirtualCamera>(out var view))
+        {
+            // The model, not the controller, rises: the view follows it up. A sinking one is watched from
+            // the road, so the view never turns (or is pulled) below the ground it sinks into.
+            view.lookAt = isA && playerTrans != null ? playerTrans : transform;
+            view.lookAtOffset = new Vector3(0, 2f, 0);
+        }
+        var brain = Camera.main?.GetComponent<CameraBrain>();
+        if (brain != null) brain.obstacleLayers |= 1 << AfterlifeRun.Content.PlayRig.CameraObstacleLayer;
+        CM_Vcam2.SetActive(true);
+    }
+
     void Ascend()
     {
         ani?.CrossFadeInFixedTime("A飞升", 0.2f);

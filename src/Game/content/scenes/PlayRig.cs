@@ -14,6 +14,8 @@ public sealed class PlayRig
     public const int GroundLayer = 8;
     public const int PoolLayer = 9;
     public const int PlayerLayer = 10;
+    /// <summary>Solid scenery the finish camera keeps clear of; the runner passes through it.</summary>
+    public const int CameraObstacleLayer = 11;
 
     public PlayerController Player { get; private init; } = null!;
     public Camera MainCamera { get; private init; } = null!;
@@ -24,6 +26,9 @@ public sealed class PlayRig
     public VirtualCamera StartCamera { get; private init; } = null!;
     public VirtualCamera VerticalCamera { get; private init; } = null!;
 
+    /// <summary>Height above the feet the start view looks at.</summary>
+    public const float StartViewLookHeight = 2.7f;
+
     public static readonly Color RoadCream = new(1f, 0.96f, 0.88f);
     public static readonly Color KerbGold = new(1f, 0.78f, 0.2f);
 
@@ -33,6 +38,7 @@ public sealed class PlayRig
         LayerMask.SetLayerName(GroundLayer, "Ground");
         LayerMask.SetLayerName(PoolLayer, "Pool");
         LayerMask.SetLayerName(PlayerLayer, "Player");
+        LayerMask.SetLayerName(CameraObstacleLayer, "CameraObstacle");
     }
 
     /// <summary>
@@ -76,6 +82,7 @@ public sealed class PlayRig
         var sky = Sky.Create(world.transform);
 
         var roadOrigin = new GameObject("Road Origin").transform;
+        Physics.IgnoreLayerCollision(PlayerLayer, CameraObstacleLayer);
 
         // The runner: a capsule mover whose origin is at the feet.
         var go = new GameObject("Player") { tag = "Player", layer = PlayerLayer };
@@ -125,10 +132,12 @@ public sealed class PlayRig
         vcam2.lookAtOffset = new Vector3(0, 2f, 0);
         vcam2.rotationDamping = 0.4f;
         vcam2.gameObject.SetActive(false);
-        // Start view: in front of the character, showing its face before the run.
+        // Start view: in front of the character, whichever way it faces, showing its face before the run.
+        // It looks above the head, so the face sits below the role card over the upper half of the screen.
         var vcam3 = Vcam("CM_Vcam3", 30, followPoint, new Vector3(3.2f, 3.2f, 7.5f));
+        vcam3.followOffsetSpace = FollowOffsetSpace.TargetYaw;
         vcam3.lookAt = followPoint;
-        vcam3.lookAtOffset = new Vector3(0, 1.7f, 0);
+        vcam3.lookAtOffset = new Vector3(0, StartViewLookHeight, 0);
         // Vertical view: further back and higher, so a rise or a fall stays in the frame.
         var vcam4 = Vcam("CM_Vcam4", 20, followPoint, new Vector3(0, 6f, -14f));
         vcam4.followOffsetSpace = FollowOffsetSpace.TargetYaw;

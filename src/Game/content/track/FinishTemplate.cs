@@ -339,6 +339,13 @@ public static class FinishTemplate
         return root;
     }
 
+    /// <summary>A door's frame is solid to the finish camera, which keeps clear of it; the runner runs through.</summary>
+    static void CameraObstacle(GameObject frame)
+    {
+        frame.layer = PlayRig.CameraObstacleLayer;
+        frame.AddComponent<BoxCollider>();
+    }
+
     static Transform Road(Transform root, string side, int dir, Material floor, Material trim, (int scores, int multiple)[] doors, TerminalPointDoor.DoorStart state)
     {
         var road = Group(root, side + " Road");
@@ -362,8 +369,8 @@ public static class FinishTemplate
             door.scores = doors[i].scores;
             door.multiple = doors[i].multiple;
             foreach (float x in new[] { -Width / 2 + 0.4f, Width / 2 - 0.4f })
-                Cube(go.transform, "Post", new Vector3(x, 3f, 0), new Vector3(0.7f, 6f, 0.7f), trim);
-            Cube(go.transform, "Beam", new Vector3(0, 6.2f, 0), new Vector3(Width, 0.8f, 0.8f), trim);
+                CameraObstacle(Cube(go.transform, "Post", new Vector3(x, 3f, 0), new Vector3(0.7f, 6f, 0.7f), trim));
+            CameraObstacle(Cube(go.transform, "Beam", new Vector3(0, 6.2f, 0), new Vector3(Width, 0.8f, 0.8f), trim));
             Cube(go.transform, "Curtain", new Vector3(0, 2.9f, 0), new Vector3(Width - 1.6f, 5.8f, 0.1f), glow);
             var sign = Text(go.transform, "x" + doors[i].multiple, new Vector3(0, 7.6f, 0), 0.7f, signColor, new Color(0, 0, 0, 0.85f));
             sign.transform.localRotation = Quat.Euler(0, 180, 0);
