@@ -175,26 +175,51 @@ public sealed class ParticleSystem : Behaviour
             _time = 0f; _emitDebt = 0f; _firstEmit = true;
         }
         _playing = true; _emitting = true;
-        if (withChildren) ForChildren(static p => p.Play(false));
+        if (withChildren) ForChildren(ChildCall.Play, default);
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
         _playing = false; _emitting = false;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, behavior));
+        if (withChildren) ForChildren(ChildCall.Stop, behavior);
     }
 
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) ForChildren(static p => p.Clear(false));
+        if (withChildren) ForChildren(ChildCall.Clear, default);
     }
 
-    void ForChildren(Action<ParticleSystem> a)
+    enum ChildCall { Play, Stop, Clear }
+
+    // Play and Stop run on score ticks: the children are gathered into a reused list, not a new array.
+    [ThreadStatic] static List<ParticleSystem>? _childScratch;
+
+    void ForChildren(ChildCall call, ParticleSystemStopBehavior behavior)
     {
         if (gameObject.transform.childCount == 0) return;
-        foreach (var p in gameObject.GetComponentsInChildren<ParticleSystem>(true)) if (p != this) a(p);
+        var list = _childScratch ?? new List<ParticleSystem>();
+        _childScratch = null;
+        try
+        {
+            gameObject.CollectInChildren(list, true);
+            foreach (var p in list)
+            {
+                if (p == this) continue;
+                switch (call)
+                {
+                    case ChildCall.Play: p.Play(false); break;
+                    case ChildCall.Stop: p.Stop(false, behavior); break;
+                    default: p.Clear(false); break;
+                }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _childScratch = list;
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
@@ -280,7 +305,7 @@ public sealed class ParticleSystem : Behaviour
     void Spawn()
     {
         if (_count >= main.maxParticles) return;
-        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(main.maxParticles, Math.Max(16, _particles.Length * 2)));
+        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(main.maxParticles, Math.Max(Math.Max(16, SteadyCount()), _particles.Length * 2)));
         ShapeSample(out var pos, out var dir);
         float speed = Lerp(main.startSpeedMin, main.startSpeedMax);
         var vel = dir * speed;
@@ -300,6 +325,19 @@ public sealed class ParticleSystem : Behaviour
             spin = Lerp(lifetime.spinMin, lifetime.spinMax),
             color = Color.Lerp(main.startColor, main.startColor2, Next01()),
         };
+    }
+
+    /// <summary>About how many particles live at once when the effect runs steadily: sized for it
+    /// on the first birth, the buffer does not grow again mid-run.</summary>
+    int SteadyCount()
+    {
+        float life = MathF.Max(main.startLifetimeMin, main.startLifetimeMax);
+        float n = emission.enabled ? emission.rateOverTime * life : 0f;
+        int burst = 0;
+        foreach (var b in emission.bursts) burst += Math.Max(0, b.count);
+        // Bursts of a short loop overlap for as long as a particle lives.
+        float loops = main.loop ? MathF.Ceiling(life / MathF.Max(main.duration, 1e-3f)) : 1f;
+        return (int)MathF.Min(int.MaxValue / 2, MathF.Ceiling(n + burst * MathF.Max(1f, loops)) + 1);
     }
 
     /// <summary>A birth point and direction in the system's local space, shape pose applied.</summary>
