@@ -20,6 +20,12 @@ public static class StepAllocRun
         h.Step(5);
         h.FindComponent<PlayerController>()!.StartRun();
         h.Step(30);
+        // The JIT settles first: the same stretch is timed in a second run of the scene.
+        for (int i = 0; i < steps; i++) h.Runtime.Step();
+        h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+        h.Step(5);
+        h.FindComponent<PlayerController>()!.StartRun();
+        h.Step(30);
         using var sampler = new AllocSampler { SkipSeconds = 0 };
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = System.Diagnostics.Stopwatch.StartNew();
