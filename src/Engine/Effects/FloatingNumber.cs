@@ -43,10 +43,23 @@ public sealed class FloatingNumber : Behaviour
     {
         if (_shown == null || value != _shownValue || !ReferenceEquals(prefix, _shownPrefix) || !ReferenceEquals(suffix, _shownSuffix))
         {
-            _shown = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            _shown = Format(prefix, value, suffix);
             _shownValue = value; _shownPrefix = prefix; _shownSuffix = suffix;
         }
         SetText(_shown);
+    }
+
+    // Texts already made, shared by every number: score ticks repeat a handful of values.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, string), string> Texts = new();
+    const int MaxTexts = 4096;
+
+    static string Format(string prefix, int value, string suffix)
+    {
+        var key = (prefix ?? "", value, suffix ?? "");
+        if (Texts.TryGetValue(key, out var s)) return s;
+        s = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        if (Texts.Count < MaxTexts) Texts.TryAdd(key, s);
+        return s;
     }
 
     public void SetText(string s) { if (_text != null) _text.text = s; }

@@ -162,6 +162,7 @@ public sealed class ParticleSystem : Behaviour
         c._awakePlayed = false;
         c._playing = c._emitting = false;
         c._count = 0;
+        c._culledFor = 0f; c._culled = c._cullChecked = false; c._cullBeat = -1;
         return c;
     }
 
@@ -175,26 +176,51 @@ public sealed class ParticleSystem : Behaviour
             _time = 0f; _emitDebt = 0f; _firstEmit = true;
         }
         _playing = true; _emitting = true;
-        if (withChildren) ForChildren(static p => p.Play(false));
+        if (withChildren) ForChildren(ChildCall.Play, default);
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
         _playing = false; _emitting = false;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, behavior));
+        if (withChildren) ForChildren(ChildCall.Stop, behavior);
     }
 
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) ForChildren(static p => p.Clear(false));
+        if (withChildren) ForChildren(ChildCall.Clear, default);
     }
 
-    void ForChildren(Action<ParticleSystem> a)
+    enum ChildCall { Play, Stop, Clear }
+
+    // Play and Stop run on score ticks: the children are gathered into a reused list, not a new array.
+    [ThreadStatic] static List<ParticleSystem>? _childScratch;
+
+    void ForChildren(ChildCall call, ParticleSystemStopBehavior behavior)
     {
         if (gameObject.transform.childCount == 0) return;
-        foreach (var p in gameObject.GetComponentsInChildren<ParticleSystem>(true)) if (p != this) a(p);
+        var list = _childScratch ?? new List<ParticleSystem>();
+        _childScratch = null;
+        try
+        {
+            gameObject.CollectInChildren(list, true);
+            foreach (var p in list)
+            {
+                if (p == this) continue;
+                switch (call)
+                {
+                    case ChildCall.Play: p.Play(false); break;
+                    case ChildCall.Stop: p.Stop(false, behavior); break;
+                    default: p.Clear(false); break;
+                }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _childScratch = list;
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
@@ -203,7 +229,78 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++) Spawn();
     }
 
-    protected override void Update() => Simulate(Time.deltaTime * main.simulationSpeed);
+    /// <summary>A looping effect that is not drawn at all (behind the main camera, past its far
+    /// plane, or glowing past the end of the distance fog) skips its simulation; back in view it
+    /// first runs one particle life, so it shows its steady look. For decorations only: nothing
+    /// may read its particles.</summary>
+    public bool cullWhenUnseen;
+    float _culledFor;
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime * main.simulationSpeed;
+        if (cullWhenUnseen && main.loop && _emitting && dt > 0f && CulledNow())
+        {
+            _culledFor += dt;
+            return;
+        }
+        if (_culledFor > 0f) CatchUp(dt);
+        Simulate(dt);
+    }
+
+    void CatchUp(float dt)
+    {
+        float life = MathF.Max(main.startLifetimeMin, main.startLifetimeMax);
+        // One life is enough for a looping effect to look as it always does; at most two seconds.
+        int steps = (int)MathF.Ceiling(MathF.Min(_culledFor, MathF.Min(life, 2f)) / dt);
+        _culledFor = 0f;
+        for (int i = 0; i < steps; i++) Simulate(dt);
+    }
+
+    // Looked at every few steps only, each system on its own beat; the margin covers how far
+    // the camera can move in between.
+    const int CullCheckEvery = 8;
+    const float CullMargin = 12f;
+    int _cullBeat = -1;
+    bool _culled;
+
+    bool CulledNow()
+    {
+        int frame = Time.frameCount;
+        if (_cullBeat < 0) _cullBeat = (int)(_rng % CullCheckEvery);
+        if ((frame + _cullBeat) % CullCheckEvery == 0 || !_cullChecked) { _cullChecked = true; _culled = Unseen(); }
+        return _culled;
+    }
+    bool _cullChecked;
+
+    bool Unseen()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || !rt.TryGetViewCamera(out var eye, out var forward, out float far)) return false;
+        var at = transform.position - eye;
+        float reach = Extent() + CullMargin;
+        float depth = Vector3.Dot(at, forward);
+        if (depth < -reach) return true;
+        // Glow adds nothing where the distance fog is whole.
+        var fog = rt.Rendering.Settings;
+        if (fog.fog && fog.fogEndDistance < far && Shader.KindOf(renderer.material?.shader ?? "Particles/Additive") == ShaderKind.Additive)
+            far = MathF.Max(fog.fogEndDistance, 0f);
+        return at.LengthSquared() > (far + reach) * (far + reach);
+    }
+
+    /// <summary>How far from the system's origin its particles can be, in world units.</summary>
+    float Extent()
+    {
+        var sc = transform.lossyScale;
+        float scale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+        var sh = shape;
+        float birth = sh.position.Length() + sh.radius * MathF.Max(sh.scale.X, MathF.Max(sh.scale.Y, sh.scale.Z)) * 2f;
+        float life = MathF.Max(main.startLifetimeMin, main.startLifetimeMax);
+        float fly = MathF.Max(MathF.Abs(main.startSpeedMin), MathF.Abs(main.startSpeedMax)) * life
+            + 0.5f * 9.81f * MathF.Abs(main.gravityModifier) * life * life;
+        float size = MathF.Max(main.startSizeMax, main.startSizeMin) * MathF.Max(1f, MathF.Max(lifetime.sizeStart, lifetime.sizeEnd));
+        return (birth + fly + size) * MathF.Max(scale, 1f) + 1f;
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
@@ -280,7 +377,7 @@ public sealed class ParticleSystem : Behaviour
     void Spawn()
     {
         if (_count >= main.maxParticles) return;
-        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(main.maxParticles, Math.Max(16, _particles.Length * 2)));
+        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(main.maxParticles, Math.Max(Math.Max(16, SteadyCount()), _particles.Length * 2)));
         ShapeSample(out var pos, out var dir);
         float speed = Lerp(main.startSpeedMin, main.startSpeedMax);
         var vel = dir * speed;
@@ -300,6 +397,19 @@ public sealed class ParticleSystem : Behaviour
             spin = Lerp(lifetime.spinMin, lifetime.spinMax),
             color = Color.Lerp(main.startColor, main.startColor2, Next01()),
         };
+    }
+
+    /// <summary>About how many particles live at once when the effect runs steadily: sized for it
+    /// on the first birth, the buffer does not grow again mid-run.</summary>
+    int SteadyCount()
+    {
+        float life = MathF.Max(main.startLifetimeMin, main.startLifetimeMax);
+        float n = emission.enabled ? emission.rateOverTime * life : 0f;
+        int burst = 0;
+        foreach (var b in emission.bursts) burst += Math.Max(0, b.count);
+        // Bursts of a short loop overlap for as long as a particle lives.
+        float loops = main.loop ? MathF.Ceiling(life / MathF.Max(main.duration, 1e-3f)) : 1f;
+        return (int)MathF.Min(int.MaxValue / 2, MathF.Ceiling(n + burst * MathF.Max(1f, loops)) + 1);
     }
 
     /// <summary>A birth point and direction in the system's local space, shape pose applied.</summary>
@@ -377,5 +487,33 @@ public sealed class ParticleSystem : Behaviour
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         _rng = x;
         return (x >> 8) * (1f / 16777216f);
+    }
+}
+
+public sealed partial class Runtime
+{
+    int _viewFrame = -1;
+    bool _hasView;
+    Vector3 _viewEye, _viewForward;
+    float _viewFar;
+
+    /// <summary>The main camera's place, facing and far plane, looked up once a step.</summary>
+    internal bool TryGetViewCamera(out Vector3 eye, out Vector3 forward, out float far)
+    {
+        if (_viewFrame != Time.frameCount)
+        {
+            _viewFrame = Time.frameCount;
+            var cam = Camera.main;
+            _hasView = cam != null;
+            if (cam != null)
+            {
+                var t = cam.transform;
+                _viewEye = t.position;
+                _viewForward = t.forward;
+                _viewFar = cam.farClipPlane;
+            }
+        }
+        eye = _viewEye; forward = _viewForward; far = _viewFar;
+        return _hasView;
     }
 }

@@ -256,7 +256,7 @@ internal sealed class PhysicsWorld
             if (!p.A.IsGone && !p.B.IsGone) _next.Add(p);
         if (_next.Count < 2) return;
         var span = CollectionsMarshal.AsSpan(_next);
-        span.Sort(new PairOrder());
+        span.Sort(PairOrder.Comparison);
         int w = 1;
         for (int k = 1; k < span.Length; k++)
             if (span[k].A != span[w - 1].A || span[k].B != span[w - 1].B) span[w++] = span[k];
@@ -390,7 +390,7 @@ internal sealed class PhysicsWorld
         SyncDynamic();
         var v = new AllRay { World = this, Origin = origin, Dir = dir, Mask = layerMask, Triggers = q, Hits = _hitBuffer };
         _tree.RayCast(origin, dir, maxDistance, ref v);
-        CollectionsMarshal.AsSpan(_hitBuffer).Sort(new HitOrder());
+        CollectionsMarshal.AsSpan(_hitBuffer).Sort(HitOrder.Comparison);
         return _hitBuffer;
     }
 
@@ -409,7 +409,7 @@ internal sealed class PhysicsWorld
             _candidates[w++] = c;
         }
         _candidates.RemoveRange(w, _candidates.Count - w);
-        CollectionsMarshal.AsSpan(_candidates).Sort(new CreationOrder());
+        CollectionsMarshal.AsSpan(_candidates).Sort(CreationOrder.Comparison);
         return _candidates;
     }
 
@@ -495,8 +495,12 @@ internal sealed class PhysicsWorld
         public readonly (Collider first, Collider second) Order() => A.isTrigger || !B.isTrigger ? (A, B) : (B, A);
     }
 
+    // Sorting a span with a struct comparer boxes it and makes a delegate on every call: the
+    // sorts below take these delegates, made once.
     struct PairOrder : IComparer<ContactPair>
     {
+        public static readonly Comparison<ContactPair> Comparison = static (x, y) => new PairOrder().Compare(x, y);
+
         public readonly int Compare(ContactPair x, ContactPair y)
         {
             int c = x.A.InstanceId.CompareTo(y.A.InstanceId);
@@ -506,6 +510,8 @@ internal sealed class PhysicsWorld
 
     struct HitOrder : IComparer<RaycastHit>
     {
+        public static readonly Comparison<RaycastHit> Comparison = static (x, y) => new HitOrder().Compare(x, y);
+
         public readonly int Compare(RaycastHit x, RaycastHit y)
         {
             int c = x.distance.CompareTo(y.distance);
@@ -515,6 +521,8 @@ internal sealed class PhysicsWorld
 
     struct CreationOrder : IComparer<Collider>
     {
+        public static readonly Comparison<Collider> Comparison = static (x, y) => new CreationOrder().Compare(x, y);
+
         public readonly int Compare(Collider? x, Collider? y) => x!.InstanceId.CompareTo(y!.InstanceId);
     }
 }

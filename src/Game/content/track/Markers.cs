@@ -145,15 +145,25 @@ public static class Markers
         return c;
     }
 
+    // Built once: the pose runs every step on every flag.
+    static readonly string[] ClothPaths = BuildClothPaths();
+
+    static string[] BuildClothPaths()
+    {
+        var paths = new string[ClothSegments];
+        string path = "Flag";
+        for (int i = 0; i < ClothSegments; i++) paths[i] = path += "/Cloth" + i;
+        return paths;
+    }
+
     static void FlagPose(AnimationPose p, float y, float phase, float amplitude, bool confetti)
     {
         p.SetLocalPosition("Flag", new Vector3(PoleX - 0.12f, y, 0));
-        string path = "Flag";
+        var paths = ClothPaths;
         for (int i = 0; i < ClothSegments; i++)
         {
-            path += "/Cloth" + i;
             float a = amplitude * MathF.Sin(phase * MathF.Tau - i * 0.9f);
-            p.SetLocalEulerAngles(path, new Vector3(0, a, 0));
+            p.SetLocalEulerAngles(paths[i], new Vector3(0, a, 0));
         }
         p.SetActive("Confetti", confetti);
     }

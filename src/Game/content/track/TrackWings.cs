@@ -69,6 +69,8 @@ public static class TrackWings
         fx.shape.shapeType = ParticleSystemShapeType.Sphere;
         fx.shape.radius = 0.7f * scale;
         fx.SetSeed((uint)name.GetHashCode(StringComparison.Ordinal));
+        // Hundreds of these line a level; only the ones in view need to move.
+        fx.cullWhenUnseen = true;
         return root;
     }
 
