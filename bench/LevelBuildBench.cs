@@ -46,11 +46,7 @@ public class LevelBuildBench
     [IterationCleanup(Target = nameof(Build))]
     public void DropBuilt()
     {
-        if (_built?.sdBase == null) return;
-        // The gates' props stand at the top level, beside the level root.
-        foreach (var gate in _built.sdBase.gameObject.GetComponentsInChildren<DoorBase>(true))
-            foreach (var prop in gate.getRewards) EngineObject.DestroyImmediate(prop.gameObject);
-        EngineObject.DestroyImmediate(_built.sdBase.gameObject);
+        BuiltLevel.Drop(_built);
         _built = null;
     }
 
@@ -217,4 +213,17 @@ static class LargeLevel
         d.roadDatas.Count + d.wingDatas.Count + d.floorDatas.Count + d.jumpTriggerDatas.Count + d.turnTriggerDatas.Count
         + d.moveCloudDatas.Count + d.upCloudDatas.Count + d.poolDatas.Count + d.poolTriggerDatas.Count + d.doorBaseDatas.Count
         + d.bridgeDatas.Count + d.devilRoleDatas.Count + d.giftBoxs.Count + 2;
+}
+
+/// <summary>Takes a level built outside a scene load down again, so the next build starts clean.</summary>
+static class BuiltLevel
+{
+    public static void Drop(GameSceneDataManager? built)
+    {
+        if (built?.sdBase == null) return;
+        // The gates' props stand at the top level, beside the level root.
+        foreach (var gate in built.sdBase.gameObject.GetComponentsInChildren<DoorBase>(true))
+            foreach (var prop in gate.getRewards) EngineObject.DestroyImmediate(prop.gameObject);
+        EngineObject.DestroyImmediate(built.sdBase.gameObject);
+    }
 }

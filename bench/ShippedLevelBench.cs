@@ -41,10 +41,7 @@ public class ShippedLevelBench
     [IterationCleanup(Target = nameof(Build))]
     public void DropBuilt()
     {
-        if (_built?.sdBase == null) return;
-        foreach (var gate in _built.sdBase.gameObject.GetComponentsInChildren<DoorBase>(true))
-            foreach (var prop in gate.getRewards) EngineObject.DestroyImmediate(prop.gameObject);
-        EngineObject.DestroyImmediate(_built.sdBase.gameObject);
+        BuiltLevel.Drop(_built);
         _built = null;
     }
 
