@@ -97,24 +97,7 @@ public static class GiftGodPanels
         panel.showCoinCountText = count;
 
         // The collect button: a plain "COLLECT" while the kind's box is free, a video badge after.
-        var get = Ui.Button("GetADButton", t, "", Green, new Vector2(680, 190), 80);
-        get.GetComponent<RectTransform>()!.At(0, -560, 680, 190);
-        var face = get.transform.Find("Face")!;
-        face.Find("Label")!.gameObject.SetActive(false);
-        var free = Ui.Text("Get Text", face, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
-        free.rectTransform.Stretch(20, 0, 20, 0);
-        free.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
-        var ad = Ui.Node("AD Base", face).transform;
-        ad.rectTransform.Stretch();
-        var badge = Ui.Image("Video Badge", ad, Color.FromBytes(0x1F, 0x9E, 0x3C), UiSprites.Circle).NoHit();
-        badge.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(130, 130), new Vector2(0.5f, 0.5f));
-        var icon = Ui.Image("Video", badge.transform, Color.white, UiSprites.Icon("video")).NoHit();
-        icon.rectTransform.Stretch(26, 26, 26, 26);
-        icon.preserveAspect = true;
-        var adText = Ui.Text("Label", ad, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
-        adText.rectTransform.Stretch(170, 0, 24, 0);
-        adText.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
-        ad.gameObject.SetActive(false);
+        var get = PanelKit.CollectButton("GetADButton", t, Green, -560, 190, 130, 26);
         panel.getADButton = get;
 
         var no = Ui.Button("NoThanksButton", t, "NO, THANKS", Grey, new Vector2(400, 110), 46);

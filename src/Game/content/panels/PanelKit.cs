@@ -71,4 +71,31 @@ internal static class PanelKit
         cap.WithOutline(ink, 6);
         return pointer.transform;
     }
+
+    /// <summary>
+    /// A green collect button whose face holds "Get Text" (the plain, free label) and "AD Base"
+    /// (a video badge with the label beside it), the latter hidden until a video is asked for.
+    /// </summary>
+    public static Button CollectButton(string name, Transform parent, Color green, float y, float height, float badgeSize, float iconInset)
+    {
+        var get = Ui.Button(name, parent, "", green, new Vector2(680, height), 80);
+        get.GetComponent<RectTransform>()!.At(0, y, 680, height);
+        var face = get.transform.Find("Face")!;
+        face.Find("Label")!.gameObject.SetActive(false);
+        var plain = Ui.Text("Get Text", face, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
+        plain.rectTransform.Stretch(20, 0, 20, 0);
+        plain.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
+        var ad = Ui.Node("AD Base", face).transform;
+        ad.rectTransform.Stretch();
+        var badge = Ui.Image("Video Badge", ad, Color.FromBytes(0x1F, 0x9E, 0x3C), UiSprites.Circle).NoHit();
+        badge.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(badgeSize, badgeSize), new Vector2(0.5f, 0.5f));
+        var icon = Ui.Image("Video", badge.transform, Color.white, UiSprites.Icon("video")).NoHit();
+        icon.rectTransform.Stretch(iconInset, iconInset, iconInset, iconInset);
+        icon.preserveAspect = true;
+        var label = Ui.Text("Label", ad, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
+        label.rectTransform.Stretch(170, 0, 24, 0);
+        label.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
+        ad.gameObject.SetActive(false);
+        return get;
+    }
 }

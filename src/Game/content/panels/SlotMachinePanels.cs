@@ -286,28 +286,7 @@ public static class SlotMachinePanels
     }
 
     /// <summary>The collect button: "Get Text" alone, or "AD Base" with the video badge.</summary>
-    static Button BuildCollectButton(Transform offer)
-    {
-        var get = Ui.Button("AdGetButton", offer, "", Green, new Vector2(680, 180), 80);
-        get.GetComponent<RectTransform>()!.At(0, 60, 680, 180);
-        var face = get.transform.Find("Face")!;
-        face.Find("Label")!.gameObject.SetActive(false);
-        var plain = Ui.Text("Get Text", face, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
-        plain.rectTransform.Stretch(20, 0, 20, 0);
-        plain.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
-        var ad = Ui.Node("AD Base", face).transform;
-        ad.rectTransform.Stretch();
-        var badge = Ui.Image("Video Badge", ad, Color.FromBytes(0x1F, 0x9E, 0x3C), UiSprites.Circle).NoHit();
-        badge.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(124, 124), new Vector2(0.5f, 0.5f));
-        var icon = Ui.Image("Video", badge.transform, Color.white, UiSprites.Icon("video")).NoHit();
-        icon.rectTransform.Stretch(24, 24, 24, 24);
-        icon.preserveAspect = true;
-        var label = Ui.Text("Label", ad, "COLLECT", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).NoHit();
-        label.rectTransform.Stretch(170, 0, 24, 0);
-        label.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -4));
-        ad.gameObject.SetActive(false);
-        return get;
-    }
+    static Button BuildCollectButton(Transform offer) => PanelKit.CollectButton("AdGetButton", offer, Green, 60, 180, 124, 24);
 
     static GameObject CoinShower(string name, Transform parent, Color tint)
     {
