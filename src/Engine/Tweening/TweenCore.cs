@@ -94,6 +94,10 @@ internal sealed class TweenCore
 
     internal SequenceData? Seq;
 
+    // running list
+    internal int Slot = -1;           // index in the system's running list while top-level
+    internal bool Hot;                // the slot is stepping it; its elapsed time lives there
+
     internal TweenCore(TweenSystem sys) => Sys = sys;
 
     internal TweenExtras Extras => X ??= new TweenExtras();
@@ -119,6 +123,7 @@ internal sealed class TweenCore
         From = To = default;
         Getter = Setter = null; Accessor = null;
         Seq?.Clear();
+        Slot = -1; Hot = false;
     }
 
     internal bool TargetDead => TargetIsObject && Unsafe.As<EngineObject>(Target!)._destroyed;
@@ -151,36 +156,6 @@ internal sealed class TweenCore
         Elapsed += dt;
         if (!Endless && Elapsed > FullDurationAfterStartup()) Elapsed = FullDuration;
         Goto(Elapsed, true);
-    }
-
-    /// <summary>
-    /// The common step on a short path: a started value tween moving on inside the cycle it is in,
-    /// with no per-step callback. It does exactly what <see cref="Tick"/> would (the same sums in
-    /// the same order); anything else (a delay, a cycle's end, the finish, a sequence) returns
-    /// false untouched and takes the full path.
-    /// </summary>
-    internal bool TryTickInCycle(double dt)
-    {
-        if (IsSequence || Cycle < 0 || !StartFired || DelayElapsed < Delay || (X != null && X.OnUpdate != null)) return false;
-        double elapsed = Elapsed + dt;
-        double d = Duration;
-        double local = elapsed - CycleStart;
-        if (!(local >= 0 && local < d - Eps)) return false;
-        if (Loops >= 0 && elapsed >= d * Math.Max(1, Loops) - Eps) return false;
-        Elapsed = elapsed;
-        Completed = false;
-        if (Kind != ValueKind.Float) { Render(Cycle, local / d); return true; }
-        int cycle = Cycle;
-        float x = (float)(LoopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1.0 - local / d : local / d);
-        float e = HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
-        float start = From.X, change = To.X - From.X;
-        if (LoopType == LoopType.Incremental && cycle > 0) start += change * cycle;
-        float v = start + change * e;
-        // A target setter is an Action<T, float> with T a class; called as one taking object it
-        // runs the same code, without the accessor's virtual hop.
-        if (Binding == Binding.TargetAccessor) Unsafe.As<Action<object, float>>(Setter!)(Target!, v);
-        else Write(new Vector4(v, 0, 0, 0));
-        return true;
     }
 
     double FullDurationAfterStartup()
@@ -302,7 +277,7 @@ internal sealed class TweenCore
     float EaseValue(float x) => HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
 
     /// <summary>Writes the value at fraction <paramref name="t"/> (0..1) of cycle <paramref name="cycle"/>.</summary>
-    void Render(int cycle, double t)
+    internal void Render(int cycle, double t)
     {
         bool backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
         float x = (float)(backwards ? 1.0 - t : t);
