@@ -29,6 +29,9 @@ public sealed partial class Runtime
 public sealed class TweenSystem
 {
     readonly Runtime _rt;
+    // The running list: tween objects, and beside them what a hot one's step needs. Slots past
+    // _count are always cleared, so a new entry starts cold without touching its slot.
+    TweenCore[] _cores = new TweenCore[16];
     RunSlot[] _slots = new RunSlot[16];
     int _count;
     readonly Stack<TweenCore> _pool = new();
@@ -56,9 +59,9 @@ public sealed class TweenSystem
         c.Ease = sequence ? Ease.Linear : DefaultEase;
         // A tween started during a step first moves in the next one, so it lasts its full duration.
         c.CreatedFrame = _rt.IsStepping ? _rt.Time.frameCount : -1;
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_count == _cores.Length) Grow();
         c.Slot = _count;
-        _slots[_count++].Core = c;
+        _cores[_count++] = c;
         _live++;
         return c;
     }
@@ -80,13 +83,13 @@ public sealed class TweenSystem
                     {
                         // Callbacks may grow the array, never shrink it (pooling waits for the step's end), so i < n <= Length.
                         ref var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), i);
-                        if (s.Mode != HotMode.Cold && StepHot(ref s, dt, unscaledDt)) continue;
-                        StepFull(s.Core, frame, dt, unscaledDt);
+                        if (s.Mode != HotMode.Cold && StepHot(ref s, i, dt, unscaledDt)) continue;
+                        StepFull(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_cores), i), frame, dt, unscaledDt);
                     }
                 }
                 catch (Exception e)
                 {
-                    var c = _slots[i].Core;
+                    var c = _cores[i];
                     Cool(c);
                     Runtime.Report(e, "a tween update");
                     KillCore(c, silent: true);
@@ -101,16 +104,16 @@ public sealed class TweenSystem
     /// <summary>One step of a hot tween; false (and the tween cooled) when the step leaves the plain
     /// middle of its cycle, so the full step handles it. The sums are the full step's, in its order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool StepHot(ref RunSlot s, float dt, float unscaledDt)
+    bool StepHot(ref RunSlot s, int i, float dt, float unscaledDt)
     {
-        if ((s.Flags & HotFlags.TargetIsObject) != 0 && Unsafe.As<EngineObject>(s.Target!)._destroyed) { Cool(ref s); return false; }
+        if ((s.Flags & HotFlags.TargetIsObject) != 0 && Unsafe.As<EngineObject>(s.Target!)._destroyed) { Cool(ref s, _cores[i]); return false; }
         double elapsed = s.Elapsed + ((s.Flags & HotFlags.Unscaled) != 0 ? unscaledDt : dt);
         double d = s.Duration;
         double local = elapsed - s.CycleStart;
-        if (!(local >= 0 && local < d - TweenCore.Eps && elapsed < s.End)) { Cool(ref s); return false; }
+        if (!(local >= 0 && local < d - TweenCore.Eps && elapsed < s.End)) { Cool(ref s, _cores[i]); return false; }
         s.Elapsed = elapsed;
         double t = local / d;
-        if (s.Mode == HotMode.Render) { s.Core.Render(s.Core.Cycle, t); return true; }
+        if (s.Mode == HotMode.Render) { var c = _cores[i]; c.Render(c.Cycle, t); return true; }
         float x = (float)((s.Flags & HotFlags.Backwards) != 0 ? 1.0 - t : t);
         float v = s.Start + s.Change * Easing.Evaluate(s.Ease, x);
         // A target setter is an Action<T, float> with T a class; called as one taking object it
@@ -170,14 +173,20 @@ public sealed class TweenSystem
     /// <summary>Hands a hot tween back to its tween object, before anything reads or changes it there.</summary>
     internal static void Cool(TweenCore c)
     {
-        if (c.Hot) Cool(ref c.Sys._slots[c.Slot]);
+        if (c.Hot) Cool(ref c.Sys._slots[c.Slot], c);
     }
 
-    static void Cool(ref RunSlot s)
+    static void Cool(ref RunSlot s, TweenCore c)
     {
         s.Mode = HotMode.Cold;
-        s.Core.Elapsed = s.Elapsed;
-        s.Core.Hot = false;
+        c.Elapsed = s.Elapsed;
+        c.Hot = false;
+    }
+
+    void Grow()
+    {
+        Array.Resize(ref _cores, _cores.Length * 2);
+        Array.Resize(ref _slots, _cores.Length);
     }
 
     /// <summary>The elapsed time of a tween, hot or not, without cooling it.</summary>
@@ -236,7 +245,7 @@ public sealed class TweenSystem
         int count = 0;
         for (int i = 0; i < _count; i++)
         {
-            var c = _slots[i].Core;
+            var c = _cores[i];
             if (c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
             if (complete) Complete(c);
             KillCore(c, silent: false);
@@ -251,7 +260,7 @@ public sealed class TweenSystem
     {
         for (int i = 0; i < _count; i++)
         {
-            var c = _slots[i].Core;
+            var c = _cores[i];
             if (c.State == TweenState.Active && c.Parent == null && ReferenceEquals(c.Target, target)) return true;
         }
         return false;
@@ -262,7 +271,7 @@ public sealed class TweenSystem
         int count = 0;
         for (int i = 0; i < _count; i++)
         {
-            var c = _slots[i].Core;
+            var c = _cores[i];
             if (c.State != TweenState.Active || c.Parent != null) continue;
             if (complete) Complete(c);
             KillCore(c, silent: false);
@@ -280,14 +289,14 @@ public sealed class TweenSystem
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
-            var c = _slots[i].Core;
+            var c = _cores[i];
             if (c.State == TweenState.Killed && c.Parent == null) { Recycle(c); continue; }
             if (c.State != TweenState.Active || c.Parent != null) continue;
-            if (w != i) { _slots[w] = _slots[i]; c.Slot = w; }
+            if (w != i) { _cores[w] = c; _slots[w] = _slots[i]; c.Slot = w; }
             w++;
         }
-        // Let go of what the dropped slots pointed at.
-        if (w < _count) Array.Clear(_slots, w, _count - w);
+        // Let go of what the dropped entries pointed at; the cleared slots are cold for the next ones.
+        if (w < _count) { Array.Clear(_cores, w, _count - w); Array.Clear(_slots, w, _count - w); }
         _count = w;
     }
 
@@ -322,7 +331,6 @@ internal enum HotFlags : byte { None = 0, Unscaled = 1, TargetIsObject = 2, Back
 /// <see cref="Elapsed"/> changes then.</summary>
 internal struct RunSlot
 {
-    public TweenCore Core;
     public object? Target;
     public Delegate? Setter;
     public double Elapsed, CycleStart;
