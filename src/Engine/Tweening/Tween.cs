@@ -189,27 +189,27 @@ public readonly struct Tween : IEquatable<Tween>
         return new Tween(c);
     }
 
-    /// <summary>Tweens a value of <paramref name="target"/> through accessors that take the target, so they can be
+    /// <summary>Tweens a value of <paramref name="target"/> through a getter and setter that take the target, so they can be
     /// static lambdas: <c>Tween.To(img, static i => i.fillAmount, static (i, v) => i.fillAmount = v, 1f, 0.5f)</c>.
     /// The tween is bound to the target.</summary>
     public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Float, Binding.TargetAccessor, duration);
-        c.Accessor = FloatAccessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0, 0, 0);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0, 0, 0);
         return Bind(c, target);
     }
 
     public static Tween To<T>(T target, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Vector3, Binding.TargetAccessor, duration);
-        c.Accessor = Vector3Accessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0);
         return Bind(c, target);
     }
 
     public static Tween To<T>(T target, Func<T, Color> getter, Action<T, Color> setter, Color end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Color, Binding.TargetAccessor, duration);
-        c.Accessor = ColorAccessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end.r, end.g, end.b, end.a);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end.r, end.g, end.b, end.a);
         return Bind(c, target);
     }
 
