@@ -34,7 +34,9 @@ public sealed class TweenSystem
     TweenCore[] _cores = new TweenCore[16];
     RunSlot[] _slots = new RunSlot[16];
     int _count;
-    readonly Stack<TweenCore> _pool = new();
+    // Finished tween objects. Entries past _pooled may still point at cores in use: harmless, they are alive anyway.
+    TweenCore[] _pool = new TweenCore[16];
+    int _pooled;
     int _busy; // inside a step or a completion: pooling waits until it is over
     int _live;
     int _dropped; // killed or nested since the last compaction
@@ -48,11 +50,11 @@ public sealed class TweenSystem
     public int ActiveCount => _live;
 
     /// <summary>Finished tween objects kept for reuse.</summary>
-    public int PooledCount => _pool.Count;
+    public int PooledCount => _pooled;
 
     internal TweenCore Rent(bool sequence)
     {
-        var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore(this);
+        var c = _pooled > 0 ? _pool[--_pooled] : new TweenCore(this);
         c.State = TweenState.Active;
         c.IsSequence = sequence;
         if (sequence) c.Seq ??= new SequenceData();
@@ -312,7 +314,8 @@ public sealed class TweenSystem
             }
         }
         c.Reset();
-        _pool.Push(c);
+        if (_pooled == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+        _pool[_pooled++] = c;
     }
 }
 
