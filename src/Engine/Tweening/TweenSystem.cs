@@ -92,7 +92,6 @@ public sealed class TweenSystem
                 catch (Exception e)
                 {
                     var c = _cores[i];
-                    Cool(c);
                     Runtime.Report(e, "a tween update");
                     KillCore(c, silent: true);
                     i++;
