@@ -165,51 +165,74 @@ public static class TrackRoads
         return b.Build();
     }
 
+    /// <summary>A floor is cut in this many chunks a side, each its own renderer, so the view cone
+    /// drops the parts of it behind and beside the camera.</summary>
+    public const int FloorChunks = 4;
+
+    /// <summary>The chunk (from 1; 0 is the slab) of a floor whose scenery stands at <paramref name="at"/>.</summary>
+    static int FloorChunk(Vector3 at)
+    {
+        int Cell(float v) => Math.Clamp((int)((v / FloorSize + 0.5f) * FloorChunks), 0, FloorChunks - 1);
+        return 1 + Cell(at.X) + Cell(at.Z) * FloorChunks;
+    }
+
+    /// <summary>The slab on the root's renderer and the scenery chunks as children.</summary>
+    static void PlaceFloor(GameObject root, Mesh?[] parts, params Material[] materials)
+    {
+        TrackParts.Renderer(root, parts[0]!, materials);
+        for (int i = 1; i < parts.Length; i++)
+            if (parts[i] is { } chunk) TrackParts.Visual(root.transform, "Chunk " + i, chunk, Vector3.Zero, materials);
+    }
+
     static GameObject BuildHeavenFloor()
     {
         var root = GameObject.CreateTemplate(HeavenFloor);
-        var mesh = TrackMesh.Shared("floor:heaven", () =>
+        var parts = TrackMesh.SharedSet("floor:heaven", () =>
         {
             var b = new TrackMeshBuilder("Cloud Sea", 2);
-            b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
+            b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
             var rnd = new Random(11);
             var puff = Primitives.Sphere(9, 6);
             for (int i = 0; i < 90; i++)
             {
                 var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+                b.Group = FloorChunk(c);
                 int lobes = 2 + rnd.Next(3);
                 for (int k = 0; k < lobes; k++)
                 {
                     float s = 4f + (float)rnd.NextDouble() * 6f;
                     b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
-                        new Vector3(s * 1.2f, s * 0.55f, s));
+                        new Vector3(s * 1.2f, s * 0.55f, s), solid: true);
                 }
             }
-            return b.Build();
+            // The puffs' feet in the slab and the sides they press into each other never show.
+            return b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks);
         });
-        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
+        PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
         return root;
     }
 
     static GameObject BuildHellFloor()
     {
         var root = GameObject.CreateTemplate(HellFloor);
-        var mesh = TrackMesh.Shared("floor:hell", () =>
+        var parts = TrackMesh.SharedSet("floor:hell", () =>
         {
             var b = new TrackMeshBuilder("Lava Lake", 2);
-            b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
+            b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
             var rnd = new Random(13);
             for (int i = 0; i < 40; i++)
             {
                 var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+                b.Group = FloorChunk(c);
                 float s = 4f + (float)rnd.NextDouble() * 10f;
+                // Rocks are lumpy (not convex), so only the slab and the cones hide anything.
                 b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
                 if (i % 3 == 0)
-                    b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0));
+                    b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0), solid: true);
             }
-            return b.Build();
+            return b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks);
         });
-        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
+        PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
         var embers = TrackParts.Particles(root.transform, "Embers", Vector3.Zero, TrackMaterials.Embers);
         embers.main.startLifetimeMin = 2f; embers.main.startLifetimeMax = 4f;
         embers.main.startSpeedMin = 1f; embers.main.startSpeedMax = 3f;
