@@ -38,6 +38,16 @@ public static class TriangleCount
                 total += t; items += n;
                 if (args.Contains("--each")) Console.WriteLine($"frame {f}: {t} triangles in {n} draws");
             }
+            long all = 0; var whole = new Dictionary<string, long>();
+            foreach (var r in rt.Rendering.Renderers)
+                if (r is MeshRenderer { mesh: { } m })
+                {
+                    long t = 0;
+                    for (int p = 0; p < m.subMeshCount; p++) t += m.GetTriangles(p).Length / 3;
+                    all += t;
+                    whole[m.name] = whole.GetValueOrDefault(m.name) + t;
+                }
+            Console.WriteLine($"LEVEL all_tris={all} " + string.Join(" ", whole.OrderByDescending(k => k.Value).Take(4).Select(k => $"\"{k.Key}\"={k.Value}")));
             Console.WriteLine($"TRIS level=\"{level}\" samples={samples} mean_tris={total / Math.Max(1, samples)} mean_draws={items / Math.Max(1, samples)}");
             foreach (var kv in byName.OrderByDescending(k => k.Value.tris).Take(25))
                 Console.WriteLine($"  {kv.Key,-28} {kv.Value.tris / Math.Max(1, samples),8} tris {kv.Value.items / (double)Math.Max(1, samples),6:0.0} draws");

@@ -72,8 +72,7 @@ public static class TrackRoads
         var cube = Primitives.Cube();
         // Body: the top plate and the tapered underside of a floating slab.
         b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
-        b.Add(0, TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f),
-            new Vector3(0, -1.2f, 0), Vector3.One);
+        b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One);
 
         if (kind.Style == RoadStyle.Corner)
         {
@@ -130,10 +129,24 @@ public static class TrackRoads
         return b.Build();
     }
 
+    static Mesh RoadUnderside(float l) => TrackMesh.Shared("road-underside:" + l,
+        () => TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f));
+
+    /// <summary>The closed parts of a straight road's body and kerbs, as they stand in its mesh.</summary>
+    static void RoadSolids(TrackMeshBuilder b, float l)
+    {
+        b.Occluder(Primitives.Cube(), new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
+        b.Occluder(RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One);
+        foreach (var sx in new[] { -1f, 1f })
+            b.Occluder(Primitives.Cube(), new Vector3(sx * (Width * 0.5f + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
+    }
+
     /// <summary>Puffs under the slab so the road seems to float on cloud.</summary>
     static Mesh UnderClouds(float l, float amount)
     {
         var b = new TrackMeshBuilder("Under Clouds");
+        // The road's own slab and kerbs (drawn by its renderer) bury the puffs' tops.
+        RoadSolids(b, l);
         var rnd = new Random((int)(l * 7));
         var puff = Primitives.Sphere(8, 5);
         int n = (int)(l / 3.5f * amount) + 2;
@@ -144,10 +157,10 @@ public static class TrackRoads
             {
                 float s = 1.6f + (float)rnd.NextDouble() * 1.4f;
                 b.Add(0, puff, new Vector3(sx * (Width * 0.5f - 0.6f + (float)rnd.NextDouble() * 0.9f), -1.1f - (float)rnd.NextDouble() * 0.5f, z),
-                    new Vector3(s * 1.3f, s * 0.75f, s));
+                    new Vector3(s * 1.3f, s * 0.75f, s), solid: true);
             }
         }
-        return b.Build();
+        return b.DropHidden().Build();
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
