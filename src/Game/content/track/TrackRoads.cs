@@ -54,7 +54,7 @@ public static class TrackRoads
 
         // Plain pieces serve both worlds, so only the themed ones carry scenery underneath.
         if (kind.Style == RoadStyle.Heaven)
-            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l, 1.4f)),
+            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l).DropHidden().Build()),
                 Vector3.Zero, TrackMaterials.Get(TrackMaterials.Cloud));
         if (kind.Style == RoadStyle.Hell)
         {
@@ -64,7 +64,7 @@ public static class TrackRoads
         return root;
     }
 
-    static Mesh RoadMesh(RoadKind kind)
+    internal static Mesh RoadMesh(RoadKind kind)
     {
         float l = kind.Length, hw = Width * 0.5f;
         int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
@@ -141,8 +141,8 @@ public static class TrackRoads
             b.Occluder(Primitives.Cube(), new Vector3(sx * (Width * 0.5f + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
     }
 
-    /// <summary>Puffs under the slab so the road seems to float on cloud.</summary>
-    static Mesh UnderClouds(float l, float amount)
+    /// <summary>Puffs under the slab so the road seems to float on cloud, every face still in.</summary>
+    internal static TrackMeshBuilder UnderClouds(float l, float amount = 1.4f)
     {
         var b = new TrackMeshBuilder("Under Clouds");
         // The road's own slab and kerbs (drawn by its renderer) bury the puffs' tops.
@@ -160,7 +160,7 @@ public static class TrackRoads
                     new Vector3(s * 1.3f, s * 0.75f, s), solid: true);
             }
         }
-        return b.DropHidden().Build();
+        return b;
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
@@ -197,30 +197,52 @@ public static class TrackRoads
             if (parts[i] is { } chunk) TrackParts.Visual(root.transform, "Chunk " + i, chunk, Vector3.Zero, materials);
     }
 
+    /// <summary>The cloud sea's slab and puffs, every face still in.</summary>
+    internal static TrackMeshBuilder CloudSea()
+    {
+        var b = new TrackMeshBuilder("Cloud Sea", 2);
+        b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
+        var rnd = new Random(11);
+        var puff = Primitives.Sphere(9, 6);
+        for (int i = 0; i < 90; i++)
+        {
+            var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+            b.Group = FloorChunk(c);
+            int lobes = 2 + rnd.Next(3);
+            for (int k = 0; k < lobes; k++)
+            {
+                float s = 4f + (float)rnd.NextDouble() * 6f;
+                b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
+                    new Vector3(s * 1.2f, s * 0.55f, s), solid: true);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>The lava lake's slab, rocks and cones, every face still in.</summary>
+    internal static TrackMeshBuilder LavaLake()
+    {
+        var b = new TrackMeshBuilder("Lava Lake", 2);
+        b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
+        var rnd = new Random(13);
+        for (int i = 0; i < 40; i++)
+        {
+            var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+            b.Group = FloorChunk(c);
+            float s = 4f + (float)rnd.NextDouble() * 10f;
+            // Rocks are lumpy (not convex), so only the slab and the cones hide anything.
+            b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
+            if (i % 3 == 0)
+                b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0), solid: true);
+        }
+        return b;
+    }
+
     static GameObject BuildHeavenFloor()
     {
         var root = GameObject.CreateTemplate(HeavenFloor);
-        var parts = TrackMesh.SharedSet("floor:heaven", () =>
-        {
-            var b = new TrackMeshBuilder("Cloud Sea", 2);
-            b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
-            var rnd = new Random(11);
-            var puff = Primitives.Sphere(9, 6);
-            for (int i = 0; i < 90; i++)
-            {
-                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
-                b.Group = FloorChunk(c);
-                int lobes = 2 + rnd.Next(3);
-                for (int k = 0; k < lobes; k++)
-                {
-                    float s = 4f + (float)rnd.NextDouble() * 6f;
-                    b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
-                        new Vector3(s * 1.2f, s * 0.55f, s), solid: true);
-                }
-            }
-            // The puffs' feet in the slab and the sides they press into each other never show.
-            return b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks);
-        });
+        // The puffs' feet in the slab and the sides they press into each other never show.
+        var parts = TrackMesh.SharedSet("floor:heaven", () => CloudSea().DropHidden().BuildGroups(1 + FloorChunks * FloorChunks));
         PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
         return root;
     }
@@ -228,23 +250,7 @@ public static class TrackRoads
     static GameObject BuildHellFloor()
     {
         var root = GameObject.CreateTemplate(HellFloor);
-        var parts = TrackMesh.SharedSet("floor:hell", () =>
-        {
-            var b = new TrackMeshBuilder("Lava Lake", 2);
-            b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
-            var rnd = new Random(13);
-            for (int i = 0; i < 40; i++)
-            {
-                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
-                b.Group = FloorChunk(c);
-                float s = 4f + (float)rnd.NextDouble() * 10f;
-                // Rocks are lumpy (not convex), so only the slab and the cones hide anything.
-                b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
-                if (i % 3 == 0)
-                    b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0), solid: true);
-            }
-            return b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks);
-        });
+        var parts = TrackMesh.SharedSet("floor:hell", () => LavaLake().DropHidden().BuildGroups(1 + FloorChunks * FloorChunks));
         PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
         var embers = TrackParts.Particles(root.transform, "Embers", Vector3.Zero, TrackMaterials.Embers);
         embers.main.startLifetimeMin = 2f; embers.main.startLifetimeMax = 4f;
