@@ -16,6 +16,7 @@ public static class TriangleCount
         int frames = args.Length > 1 ? int.Parse(args[1]) : 1200;
         int every = args.Length > 2 ? int.Parse(args[2]) : 60;
         int w = 540, h = 960;
+        ByObject = args.Contains("--by-object");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-tris-" + Environment.ProcessId);
         var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, AfterlifeRun.Content.PlayRig.PlaySceneName);
         try
@@ -60,6 +61,8 @@ public static class TriangleCount
         return 0;
     }
 
+    static bool ByObject;
+
     static (long tris, long items) Count(Runtime rt, Dictionary<string, (long, long)> byName)
     {
         var cam = Camera.main;
@@ -88,8 +91,9 @@ public static class TriangleCount
                 int t = m.GetTriangles(p).Length / 3;
                 if (t == 0) continue;
                 total += t; items++;
-                byName.TryGetValue(m.name, out var e);
-                byName[m.name] = (e.Item1 + t, e.Item2 + 1);
+                string key = ByObject ? m.name + " / " + mr.gameObject.name : m.name;
+                byName.TryGetValue(key, out var e);
+                byName[key] = (e.Item1 + t, e.Item2 + 1);
             }
         }
         return (total, items);
