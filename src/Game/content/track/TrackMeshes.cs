@@ -124,6 +124,18 @@ public sealed class TrackMeshBuilder
     public TrackMeshBuilder DropHidden(float margin = 1e-3f)
     {
         if (_solids.Count == 0) return this;
+        // Solids filed by the cells of a coarse grid over their boxes, so a triangle only meets
+        // the few near it.
+        var lo0 = new Vector3(float.MaxValue); var hi0 = new Vector3(float.MinValue);
+        foreach (var solid in _solids) { lo0 = Vector3.Min(lo0, solid.Min); hi0 = Vector3.Max(hi0, solid.Max); }
+        const int cells = 32;
+        var span = Vector3.Max(hi0 - lo0, new Vector3(1e-3f));
+        int Cell(float v, float lo, float size) => Math.Clamp((int)((v - lo) / size * cells), 0, cells - 1);
+        var grid = new List<Solid>?[cells * cells];
+        foreach (var solid in _solids)
+            for (int z = Cell(solid.Min.Z, lo0.Z, span.Z); z <= Cell(solid.Max.Z, lo0.Z, span.Z); z++)
+                for (int x = Cell(solid.Min.X, lo0.X, span.X); x <= Cell(solid.Max.X, lo0.X, span.X); x++)
+                    (grid[z * cells + x] ??= new List<Solid>()).Add(solid);
         for (int s = 0; s < _slots.Length; s++)
         {
             var list = _slots[s]; var owner = _owner[s];
@@ -133,7 +145,10 @@ public sealed class TrackMeshBuilder
                 if (part < 0) continue;
                 var a = _v[list[t * 3]]; var b = _v[list[t * 3 + 1]]; var c = _v[list[t * 3 + 2]];
                 var lo = Vector3.Min(a, Vector3.Min(b, c)); var hi = Vector3.Max(a, Vector3.Max(b, c));
-                foreach (var solid in _solids)
+                // A solid holding the whole triangle holds its first corner's cell.
+                var near = grid[Cell(a.Z, lo0.Z, span.Z) * cells + Cell(a.X, lo0.X, span.X)];
+                if (near == null) continue;
+                foreach (var solid in near)
                 {
                     if (solid.Part == part) continue;
                     if (lo.X <= solid.Min.X || lo.Y <= solid.Min.Y || lo.Z <= solid.Min.Z) continue;
@@ -153,54 +168,61 @@ public sealed class TrackMeshBuilder
     }
 
     /// <summary>Everything added, as one mesh.</summary>
-    public Mesh Build() => BuildWhere(_ => true);
+    public Mesh Build() => Split(1, _ => 0)[0]!;
 
     /// <summary>One mesh per group from 0 to <paramref name="groups"/> - 1; a group with nothing
     /// left in it comes back null.</summary>
-    public Mesh?[] BuildGroups(int groups)
-    {
-        var meshes = new Mesh?[groups];
-        for (int g = 0; g < groups; g++)
-        {
-            var m = BuildWhere(part => _partGroup[part] == g);
-            meshes[g] = m.vertices.Length > 0 ? m : null;
-        }
-        return meshes;
-    }
+    public Mesh?[] BuildGroups(int groups) => Split(groups, part => _partGroup[part]);
 
-    Mesh BuildWhere(Func<int, bool> keepPart)
+    Mesh?[] Split(int groups, Func<int, int> groupOf)
     {
-        // Only the corners some kept triangle uses, in their first order.
-        var remap = new int[_v.Count];
-        Array.Fill(remap, -1);
-        var tris = new int[_slots.Length][];
+        // One pass files the kept triangles by group and slot.
+        var kept = new List<int>[groups, _slots.Length];
+        for (int g = 0; g < groups; g++)
+            for (int s = 0; s < _slots.Length; s++) kept[g, s] = new List<int>();
         for (int s = 0; s < _slots.Length; s++)
         {
             var list = _slots[s]; var owner = _owner[s];
-            var kept = new List<int>(list.Count);
             for (int t = 0; t < owner.Count; t++)
             {
-                if (owner[t] < 0 || !keepPart(owner[t])) continue;
-                for (int k = 0; k < 3; k++) { int i = list[t * 3 + k]; remap[i] = 0; kept.Add(i); }
+                if (owner[t] < 0) continue;
+                int g = groupOf(owner[t]);
+                if ((uint)g >= (uint)groups) continue;
+                var into = kept[g, s];
+                into.Add(list[t * 3]); into.Add(list[t * 3 + 1]); into.Add(list[t * 3 + 2]);
             }
-            tris[s] = kept.ToArray();
         }
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>();
-        for (int i = 0; i < _v.Count; i++)
+        var meshes = new Mesh?[groups];
+        var remap = new int[_v.Count];
+        var used = new List<int>();
+        for (int g = 0; g < groups; g++)
         {
-            if (remap[i] < 0) continue;
-            remap[i] = v.Count;
-            v.Add(_v[i]); n.Add(_n[i]); uv.Add(_uv[i]);
+            // Only the corners the group's triangles use, in their order of addition.
+            used.Clear();
+            for (int s = 0; s < _slots.Length; s++)
+                foreach (int i in kept[g, s])
+                    if (remap[i] != g + 1) { remap[i] = g + 1; used.Add(i); }
+            if (used.Count == 0 && groups > 1) continue;
+            used.Sort();
+            var v = new Vector3[used.Count]; var n = new Vector3[used.Count]; var uv = new Vector2[used.Count];
+            var index = new Dictionary<int, int>(used.Count);
+            for (int k = 0; k < used.Count; k++)
+            {
+                int i = used[k];
+                index[i] = k;
+                v[k] = _v[i]; n[k] = _n[i]; uv[k] = _uv[i];
+            }
+            var m = new Mesh(_name) { vertices = v, normals = n, uv = uv };
+            m.subMeshCount = _slots.Length;
+            for (int s = 0; s < _slots.Length; s++)
+            {
+                var t = kept[g, s].ToArray();
+                for (int i = 0; i < t.Length; i++) t[i] = index[t[i]];
+                m.SetTriangles(t, s);
+            }
+            meshes[g] = m;
         }
-        var m = new Mesh(_name) { vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray() };
-        m.subMeshCount = _slots.Length;
-        for (int s = 0; s < _slots.Length; s++)
-        {
-            var t = tris[s];
-            for (int i = 0; i < t.Length; i++) t[i] = remap[t[i]];
-            m.SetTriangles(t, s);
-        }
-        return m;
+        return meshes;
     }
 }
 
