@@ -244,16 +244,29 @@ public static class TrackMesh
         }
     }
 
-    static readonly Dictionary<string, Mesh?[]> SetCache = new();
+    static readonly Dictionary<string, object> SetCache = new();
 
-    /// <summary>The meshes under <paramref name="key"/> (a big piece cut in chunks), made on first use.</summary>
-    public static Mesh?[] SharedSet(string key, Func<Mesh?[]> make)
+    /// <summary>What <paramref name="make"/> gives under <paramref name="key"/> (the chunks of a
+    /// big piece, say), made on first use.</summary>
+    public static T SharedSet<T>(string key, Func<T> make) where T : class
     {
         lock (SetCache)
         {
             if (!SetCache.TryGetValue(key, out var m)) SetCache[key] = m = make();
-            return m;
+            return (T)m;
         }
+    }
+
+    /// <summary>Moves <paramref name="m"/>'s corners so its box is centred on the origin and
+    /// gives where the centre was: a chunk placed there draws where it did, and the renderer's
+    /// near-to-far order sees where it really is.</summary>
+    public static Vector3 Recentre(Mesh m)
+    {
+        var c = (m.boundsMin + m.boundsMax) * 0.5f;
+        var v = m.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] -= c;
+        m.MarkChanged();
+        return c;
     }
 
     /// <summary>A flat slab: the convex outline <paramref name="outline"/> in the xy plane, <paramref name="thickness"/> deep along z.</summary>

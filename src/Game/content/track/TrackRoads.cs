@@ -190,12 +190,17 @@ public static class TrackRoads
     }
 
     /// <summary>The slab on the root's renderer and the scenery chunks as children.</summary>
-    static void PlaceFloor(GameObject root, Mesh?[] parts, params Material[] materials)
+    static void PlaceFloor(GameObject root, (Mesh? Mesh, Vector3 At)[] parts, params Material[] materials)
     {
-        TrackParts.Renderer(root, parts[0]!, materials);
+        TrackParts.Renderer(root, parts[0].Mesh!, materials);
         for (int i = 1; i < parts.Length; i++)
-            if (parts[i] is { } chunk) TrackParts.Visual(root.transform, "Chunk " + i, chunk, Vector3.Zero, materials);
+            if (parts[i].Mesh is { } chunk) TrackParts.Visual(root.transform, "Chunk " + i, chunk, parts[i].At, materials);
     }
+
+    /// <summary>The slab as it stands; each chunk centred on its own origin and placed back.</summary>
+    static (Mesh? Mesh, Vector3 At)[] Chunks(TrackMeshBuilder b)
+        => b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks)
+            .Select((m, i) => (m, i == 0 || m == null ? Vector3.Zero : TrackMesh.Recentre(m))).ToArray();
 
     /// <summary>The cloud sea's slab and puffs, every face still in.</summary>
     internal static TrackMeshBuilder CloudSea()
@@ -242,7 +247,7 @@ public static class TrackRoads
     {
         var root = GameObject.CreateTemplate(HeavenFloor);
         // The puffs' feet in the slab and the sides they press into each other never show.
-        var parts = TrackMesh.SharedSet("floor:heaven", () => CloudSea().DropHidden().BuildGroups(1 + FloorChunks * FloorChunks));
+        var parts = TrackMesh.SharedSet("floor:heaven", () => Chunks(CloudSea()));
         PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
         return root;
     }
@@ -250,7 +255,7 @@ public static class TrackRoads
     static GameObject BuildHellFloor()
     {
         var root = GameObject.CreateTemplate(HellFloor);
-        var parts = TrackMesh.SharedSet("floor:hell", () => LavaLake().DropHidden().BuildGroups(1 + FloorChunks * FloorChunks));
+        var parts = TrackMesh.SharedSet("floor:hell", () => Chunks(LavaLake()));
         PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
         var embers = TrackParts.Particles(root.transform, "Embers", Vector3.Zero, TrackMaterials.Embers);
         embers.main.startLifetimeMin = 2f; embers.main.startLifetimeMax = 4f;
