@@ -59,16 +59,17 @@ public class HiddenFaceTests
         return best;
     }
 
-    public static TheoryData<string> Pieces => new() { TrackRoads.HeavenFloor, TrackRoads.HellFloor, "Road_Heaven" };
+    public static TheoryData<string> Pieces => new() { TrackRoads.HeavenFloor, TrackRoads.HellFloor, "Road_Heaven", "Road_Hell", "Road_Short" };
 
     static (GameObject drawn, List<Tri> full, Func<Random, Vector3> eye, Func<Random, Vector3> target) Case(string piece)
     {
         float Range(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
-        if (piece == "Road_Heaven")
+        if (piece.StartsWith("Road_"))
         {
             var kind = TrackRoads.Roads.Single(k => k.Name == piece);
-            var full = Triangles(TrackRoads.RoadMesh(kind), Matrix4x4.Identity);
-            full.AddRange(Triangles(TrackRoads.UnderClouds(kind.Length).Build(), Matrix4x4.Identity));
+            var full = Triangles(TrackRoads.RoadParts(kind).Build(), Matrix4x4.Identity);
+            if (kind.Style == TrackRoads.RoadStyle.Heaven) full.AddRange(Triangles(TrackRoads.UnderClouds(kind.Length).Build(), Matrix4x4.Identity));
+            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRocks(kind.Length), Matrix4x4.Identity));
             var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)!;
             // Above the kerb posts, below the lowest puff, or off to a side.
             return (road, full,

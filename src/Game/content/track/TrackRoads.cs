@@ -64,15 +64,19 @@ public static class TrackRoads
         return root;
     }
 
-    internal static Mesh RoadMesh(RoadKind kind)
+    static Mesh RoadMesh(RoadKind kind) => RoadParts(kind).DropHidden().Build();
+
+    /// <summary>A road's body, kerbs and markings, every face still in.</summary>
+    internal static TrackMeshBuilder RoadParts(RoadKind kind)
     {
         float l = kind.Length, hw = Width * 0.5f;
         int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
         var b = new TrackMeshBuilder(kind.Name, slots);
         var cube = Primitives.Cube();
-        // Body: the top plate and the tapered underside of a floating slab.
-        b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
-        b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One);
+        // Body: the top plate and the tapered underside of a floating slab. The undersides of the
+        // seams and inlays laid on the plate are buried in it.
+        b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l), solid: true);
+        b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One, solid: true);
 
         if (kind.Style == RoadStyle.Corner)
         {
@@ -84,13 +88,13 @@ public static class TrackRoads
                     b.Add(1, Primitives.Sphere(8, 5), at + new Vector3(0, 0.85f, 0), new Vector3(0.5f));
                 }
             b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
-            return b.Build();
+            return b;
         }
 
         // Kerbs, with a post every 5 units, and gold seams across the tiles.
         foreach (var sx in new[] { -1f, 1f })
         {
-            b.Add(1, cube, new Vector3(sx * (hw + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
+            b.Add(1, cube, new Vector3(sx * (hw + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l), solid: true);
             for (float z = -l * 0.5f + 2.5f; z < l * 0.5f; z += 5f)
                 b.Add(1, kind.Style == RoadStyle.Hell ? Primitives.Cone(5) : Primitives.Cylinder(8),
                     new Vector3(sx * (hw + KerbWidth * 0.5f), 0.45f, z), new Vector3(0.55f, 0.6f, 0.55f));
@@ -98,7 +102,7 @@ public static class TrackRoads
         for (float z = -l * 0.5f + 2.5f; z < l * 0.5f - 0.1f; z += 2.5f)
             b.Add(1, cube, new Vector3(0, 0.004f, z), new Vector3(Width, 0.01f, 0.12f));
         if (kind.Style == RoadStyle.Plain)
-            return b.Build();
+            return b;
 
         if (kind.Style == RoadStyle.Heaven)
         {
@@ -126,7 +130,7 @@ public static class TrackRoads
                 }
             }
         }
-        return b.Build();
+        return b;
     }
 
     static Mesh RoadUnderside(float l) => TrackMesh.Shared("road-underside:" + l,
@@ -164,7 +168,7 @@ public static class TrackRoads
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
-    static Mesh UnderRocks(float l)
+    internal static Mesh UnderRocks(float l)
     {
         var b = new TrackMeshBuilder("Under Rocks", 2);
         var rnd = new Random((int)(l * 13));
