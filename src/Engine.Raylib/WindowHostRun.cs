@@ -24,7 +24,9 @@ public static partial class WindowHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         DisplayServer.HoldConnection();
+        StartupMarks.Mark("opening window");
         RL.InitWindow(width, height, o.Title);
+        StartupMarks.Mark("window open");
         // Without a window every later call would touch a context that is not there.
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display refused it.");
         RL.SetExitKey(KeyboardKey.Null);
@@ -44,6 +46,7 @@ public static partial class WindowHost
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
             renderer.Load();
+            StartupMarks.Mark("shaders");
             bool warming = false;
             long steps = 0;
             var watch = Stopwatch.StartNew();
@@ -69,6 +72,7 @@ public static partial class WindowHost
                 long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
                 stats?.EndSim((int)(steps - before));
+                StartupMarks.Mark("stepped");
                 overlay.Record(now, n, stepWatch.Elapsed.TotalMilliseconds);
                 audio?.Pump();
                 bool final = o.MaxFrames != null && steps >= o.MaxFrames;
@@ -82,6 +86,7 @@ public static partial class WindowHost
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
                 RL.EndDrawing();
                 stats?.FrameDone();
+                if (!warming) { StartupMarks.Mark("shown"); StartupMarks.Close(); }
                 // Once the first frame is up, the other font sizes are rasterised on worker
                 // threads, so a panel's first text does not stall its frame.
                 if (!warming) { warming = true; UiFonts.Prewarm(); }
@@ -126,9 +131,11 @@ public static partial class WindowHost
         frame.Begin();
         stats?.Begin();
         renderer.DrawFrame(rt);
+        StartupMarks.Mark("scene drawn");
         stats?.EndDraw();
         stats?.Begin();
         PaintInterface(rt);
+        StartupMarks.Mark("interface drawn");
         stats?.EndUi();
         frame.End();
     }

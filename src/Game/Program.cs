@@ -227,6 +227,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -245,8 +246,10 @@ public static class Program
             headless = true;
         }
 
+        StartupMarks.Mark("parsed");
         using var startup = StartupChecks.Run(cl.DataDir, cl.Screenshot, cl.Width, cl.Height, window: !headless);
         if (startup.ExitCode != 0) return startup.ExitCode;
+        StartupMarks.Mark("checked");
         Runtime? rt = null;
         try
         {
@@ -258,6 +261,7 @@ public static class Program
                 ScreenHeight = startup.Height,
             }, cl.Scene);
             startup.Started();
+            StartupMarks.Mark("booted");
             if (cl.Level is int level) GameApp.StartOnLevel(level);
             if (cl.AutoPlay is AutoPlayMode mode) AutoPlayer.Attach(mode);
             DebugPanelKeys.ShowButtonsAtStart = cl.Debug;

@@ -127,6 +127,8 @@ public sealed class FrameStats
             Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms
             First frame: {_firstFrameMs:0} ms after the start
             """);
+        var marks = StartupMarks.Report();
+        if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
     }
 

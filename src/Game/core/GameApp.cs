@@ -22,9 +22,12 @@ public static class GameApp
     public static Runtime Boot(RuntimeOptions options, string? startScene = null)
     {
         ResetStatics();
+        StartupMarks.Mark("reset");
         var rt = new Runtime(options);
+        StartupMarks.Mark("runtime");
         Log.Info($"Afterlife Run starting; data folder '{rt.DataPath}'.");
         RegisterContent(rt);
+        StartupMarks.Mark("registered");
         var scene = startScene ?? DefaultStartScene;
         if (!rt.Scenes.IsRegistered(scene))
         {
