@@ -16,6 +16,8 @@ public static partial class WindowHost
         // comes back at the size and state it had last time.
         bool remember = o.RememberPlacement ?? (o.MaxFrames == null && o.Width == 540 && o.Height == 960 && !o.FullScreen);
         var saved = remember ? WindowPlacement.Load(rt) : null;
+        // The window takes a good part of the start to open; the boot does not need it.
+        using var boot = o.BootWhileOpening is { } work ? new BootThread(rt, work) : null;
         int width = saved?.Width ?? o.Width, height = saved?.Height ?? o.Height;
         // The host paces frames itself, polling events between them; a blocking swap would hide
         // quick clicks, so no vertical sync.
@@ -33,20 +35,23 @@ public static partial class WindowHost
         RL.SetWindowMinSize(180, 240);
         if (saved is { X: int sx, Y: int sy }) RL.SetWindowPosition(sx, sy);
         var renderer = new SceneRenderer { SkyOff = o.NoSky };
-        var audio = AudioOutput.TryOpen(rt.Audio);
+        AudioOutput? audio = null;
         var frame = new PlayArea();
         var overlay = new FrameOverlay();
         var placement = new WindowPlacement();
         try
         {
+            renderer.Load();
+            StartupMarks.Mark("shaders");
+            boot?.Finish();
+            rt.MakeCurrent();
+            audio = AudioOutput.TryOpen(rt.Audio);
             if (o.FullScreen || saved?.FullScreen == true) placement.ToggleFullScreen(rt);
             RL.SetTargetFPS(0);
             bool paced = !o.Unthrottled;
             var stats = o.Stats;
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
-            renderer.Load();
-            StartupMarks.Mark("shaders");
             bool warming = false;
             long steps = 0;
             var watch = Stopwatch.StartNew();
@@ -251,4 +256,36 @@ internal static class FrameTarget
     {
         if (_outer is { } t) RL.BeginTextureMode(t);
     }
+}
+
+/// <summary>The boot's work on a thread of its own (a large stack, like the main thread's), joined before the first step.</summary>
+internal sealed class BootThread : IDisposable
+{
+    readonly Thread _thread;
+    System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+    bool _finished;
+
+    public BootThread(Runtime rt, Action work)
+    {
+        _thread = new Thread(() =>
+        {
+            rt.MakeCurrent();
+            try { work(); }
+            catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 16 * 1024 * 1024) { Name = "Boot", IsBackground = true };
+        _thread.Start();
+    }
+
+    /// <summary>Waits for the boot; its error, if any, is thrown here as it was thrown there.</summary>
+    public void Finish()
+    {
+        _thread.Join();
+        StartupMarks.Mark("booted");
+        if (_finished) return;
+        _finished = true;
+        _error?.Throw();
+    }
+
+    /// <summary>A window that failed to open still waits for the boot, so nothing is torn down under it.</summary>
+    public void Dispose() => _thread.Join();
 }
