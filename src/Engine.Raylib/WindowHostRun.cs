@@ -270,7 +270,13 @@ internal sealed class BootThread : IDisposable
         _thread = new Thread(() =>
         {
             rt.MakeCurrent();
-            try { work(); }
+            try
+            {
+                // The first frame's texts want their font atlases: they are rasterised on workers
+                // from now on, while the boot and the window go on.
+                UiFonts.Prewarm();
+                work();
+            }
             catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 16 * 1024 * 1024) { Name = "Boot", IsBackground = true };
         _thread.Start();
