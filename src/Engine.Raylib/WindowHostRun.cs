@@ -73,6 +73,7 @@ public static partial class WindowHost
                 int n = clock.StepsFor(now - last);
                 last = now;
                 var stepWatch = Stopwatch.StartNew();
+                stats?.SceneIs(rt.Scenes.ActiveSceneName);
                 stats?.Begin();
                 long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }

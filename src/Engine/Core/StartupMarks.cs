@@ -13,7 +13,7 @@ public static class StartupMarks
     static readonly (string name, long ticks)[] _marks = new (string, long)[32];
     static int _count;
     static bool _closed;
-    // Asked when the figures are read: asking the system costs a few milliseconds of the start.
+    // Asked once the first frame is up: asking the system costs a few milliseconds of the start.
     static long _startTicks = -1;
     static long StartTicks => _startTicks >= 0 ? _startTicks : _startTicks = ProcessStartTicks();
 
@@ -24,7 +24,7 @@ public static class StartupMarks
         try
         {
             double agoMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (agoMs >= 0 && agoMs < 60_000) return now - (long)(agoMs * Stopwatch.Frequency / 1000.0);
+            if (agoMs >= 0) return now - (long)(agoMs * Stopwatch.Frequency / 1000.0);
         }
         catch (InvalidOperationException) { } catch (NotSupportedException) { }
         return now;
@@ -41,7 +41,11 @@ public static class StartupMarks
     }
 
     /// <summary>The first frame is up: later marks are left out.</summary>
-    public static void Close() => _closed = true;
+    public static void Close()
+    {
+        _closed = true;
+        _ = StartTicks;
+    }
 
     /// <summary>"name 123 ms, next 456 ms, …", or empty when nothing was marked.</summary>
     public static string Report()
