@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Engine;
+using Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.RaylibBackend;
@@ -43,6 +44,7 @@ public static partial class WindowHost
         {
             renderer.Load();
             StartupMarks.Mark("shaders");
+            UiWarmup.Enabled = true;
             boot?.Finish();
             rt.MakeCurrent();
             audio = AudioOutput.TryOpen(rt.Audio);
@@ -96,6 +98,7 @@ public static partial class WindowHost
                 // Once the first frame is up, the other font sizes are rasterised on worker
                 // threads, so a panel's first text does not stall its frame.
                 if (!warming) { warming = true; UiFonts.Prewarm(); }
+                UploadWarmPictures();
                 input.Poll(rt.Input, frame.Height, frame.Origin);
                 placement.Track(rt);
                 if (final) break;
@@ -124,11 +127,20 @@ public static partial class WindowHost
         }
         finally
         {
+            UiWarmup.Enabled = false;
+            UiWarmup.Clear();
             audio?.Dispose();
             renderer.Dispose();
             frame.Dispose();
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>Pictures handed over for later panels go up a few milliseconds' worth a frame.</summary>
+    static void UploadWarmPictures()
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 3 && UiWarmup.TryTake(out var t)) UiTextures.Get(t);
     }
 
     /// <summary>The scene and the interface, into the 9:16 play area centred in the window.</summary>
