@@ -158,10 +158,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var r = _fontWork?.GetAwaiter().GetResult();
         _fontWork = null;
         if (r is not { } v) { _fontValue = RL.GetFontDefault(); return; }
-        var tex = RL.LoadTextureFromImage(v.atlas);
+        var tex = Mipmaps.Load(v.atlas);
         RL.UnloadImage(v.atlas);
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         _fontValue = new Font
         {
             BaseSize = TextFontSize, GlyphCount = v.count, GlyphPadding = TextFontPadding, Texture = tex,
