@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Where a step's time and bytes go: each behaviour hook by type, and each system of the step.
+/// Set <see cref="Runtime.Profile"/> to collect; nothing is measured while it is null.
+/// </summary>
+public sealed class StepProfile
+{
+    public struct Entry
+    {
+        public long Bytes;
+        public long Ticks;
+        public long Calls;
+    }
+
+    public readonly Dictionary<object, Entry> ByKey = new();
+    long _bytes, _ticks;
+
+    /// <summary>Starts a stretch: what happens before this is nobody's.</summary>
+    public void Begin()
+    {
+        _bytes = GC.GetAllocatedBytesForCurrentThread();
+        _ticks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Charges what happened since the last mark to <paramref name="key"/> (a type or a system's name).</summary>
+    public void Mark(object key)
+    {
+        long t = Stopwatch.GetTimestamp();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(ByKey, key, out _);
+        e.Bytes += b - _bytes;
+        e.Ticks += t - _ticks;
+        e.Calls++;
+        // The bookkeeping itself is left out of the next stretch.
+        _bytes = GC.GetAllocatedBytesForCurrentThread();
+        _ticks = Stopwatch.GetTimestamp();
+    }
+
+    public void Clear() => ByKey.Clear();
+
+    static string Name(object key) => key is Type t ? t.Name : key.ToString() ?? "?";
+
+    /// <summary>The heaviest entries, by bytes and then by time, one a line; <paramref name="steps"/> divides.</summary>
+    public IEnumerable<string> Report(int steps, int top = 20)
+    {
+        double perUs = 1e6 / Stopwatch.Frequency;
+        foreach (var (k, e) in ByKey.Where(p => p.Value.Bytes > 0).OrderByDescending(p => p.Value.Bytes).Take(top))
+            yield return $"  {e.Bytes / (double)steps,9:F1} B/step  {Name(k)} ({e.Calls} calls, {e.Bytes} B)";
+        foreach (var (k, e) in ByKey.OrderByDescending(p => p.Value.Ticks).Take(top))
+            yield return $"  {e.Ticks * perUs / steps,9:F2} us/step {Name(k)} ({e.Calls / (double)steps:F1} calls/step)";
+    }
+}
