@@ -41,7 +41,7 @@ public sealed class StepProfile
 
     public void Clear() => ByKey.Clear();
 
-    static string Name(object key) => key is Type t ? t.Name : key.ToString() ?? "?";
+    static string Name(object key) => key switch { Type t => t.Name, ValueTuple<Type, string> p => p.Item1.Name + " " + p.Item2, _ => key.ToString() ?? "?" };
 
     /// <summary>The heaviest entries, by bytes and then by time, one a line; <paramref name="steps"/> divides.</summary>
     public IEnumerable<string> Report(int steps, int top = 20)

@@ -144,6 +144,14 @@ public sealed class ParticleSystem : Behaviour
         unchecked { _rng = (uint)Interlocked.Add(ref _seedCounter, 104729) * 2654435761u | 1u; }
     }
 
+    /// <summary>The buffer is sized for the steady look while the level is built, so the first
+    /// birth on the way does not allocate in the middle of a run.</summary>
+    protected override void Start()
+    {
+        if (_particles.Length == 0 && main.maxParticles > 0)
+            _particles = new Particle[Math.Min(main.maxParticles, Math.Max(16, SteadyCount()))];
+    }
+
     protected override void OnEnable()
     {
         if (!_registered) { _registered = true; Runtime.Require().Rendering.Add(this); }
@@ -162,6 +170,8 @@ public sealed class ParticleSystem : Behaviour
         c._awakePlayed = false;
         c._playing = c._emitting = false;
         c._count = 0;
+        // A copy owns its particles: sharing the buffer would let two systems write into one.
+        c._particles = Array.Empty<Particle>();
         c._culledFor = 0f; c._culled = c._cullChecked = false; c._cullBeat = -1;
         return c;
     }
