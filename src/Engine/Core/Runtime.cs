@@ -210,7 +210,7 @@ public sealed partial class Runtime : IDisposable
                 var b = list[i];
                 if (!b._started || b._destroyed || !b.isActiveAndEnabled) continue;
                 call(b);
-                p.Mark(b.GetType());
+                p.Mark(p.KeyOf(b));
             }
             return;
         }

@@ -16,6 +16,10 @@ public sealed class StepProfile
     }
 
     public readonly Dictionary<object, Entry> ByKey = new();
+    /// <summary>Behaviours of these types are told apart one by one (by their object's name).</summary>
+    public readonly HashSet<Type> Singled = new();
+
+    internal object KeyOf(Behaviour b) => Singled.Count > 0 && Singled.Contains(b.GetType()) ? b : b.GetType();
     long _bytes, _ticks;
 
     /// <summary>Starts a stretch: what happens before this is nobody's.</summary>
@@ -41,7 +45,7 @@ public sealed class StepProfile
 
     public void Clear() => ByKey.Clear();
 
-    static string Name(object key) => key switch { Type t => t.Name, ValueTuple<Type, string> p => p.Item1.Name + " " + p.Item2, _ => key.ToString() ?? "?" };
+    static string Name(object key) => key switch { Type t => t.Name, Behaviour b => b.GetType().Name + " on '" + b.name + "'", ValueTuple<Type, string> p => p.Item1.Name + " " + p.Item2, _ => key.ToString() ?? "?" };
 
     /// <summary>The heaviest entries, by bytes and then by time, one a line; <paramref name="steps"/> divides.</summary>
     public IEnumerable<string> Report(int steps, int top = 20)

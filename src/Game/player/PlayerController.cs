@@ -137,6 +137,9 @@ public partial class PlayerController : Behaviour
         if (angelFX_Up != null) angelFX_Up.gameObject.SetActive(false);
         if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
         InitPlayer();
+        // Score ticks in a pool show ten numbers a second, each living a little over one.
+        if (damageT != null) FloatingNumber.Prewarm(damageT, 16);
+        if (damageE != null) FloatingNumber.Prewarm(damageE, 16);
         playerSpeed = PlayerSpeed._this;
         // The cameras that follow the runner never sink into the ground it runs on.
         var brain = Camera.main?.GetComponent<CameraBrain>();
@@ -179,6 +182,8 @@ public partial class PlayerController : Behaviour
         for (int i = 0; i < playerTrans.childCount; i++)
             foreach (var r in playerTrans.GetChild(i).gameObject.GetComponentsInChildren<MeshRenderer>(true))
                 playerMtr.Add(r);
+        _flashMats = null;
+        FlashMaterials();
 
         playerModel.InitFraction = role.startNumber;
         RefreshFraction(null);
