@@ -36,6 +36,8 @@ public static class LevelStepsRun
         if (mode is AutoPlayMode m) AutoPlayer.Attach(m);
         string name = model.sceneNames[level - 1];
         long[] perStep = new long[steps];
+        // Bytes of each step in the timed pass, with nothing measured but the step (the built-in player's included).
+        long[] plain = new long[steps];
         string[] where = new string[steps];
         double us = 0;
         // The built-in player is not the game: its bytes are left out, its time is told apart.
@@ -57,6 +59,7 @@ public static class LevelStepsRun
                 long a = AutoBytes();
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 h.Runtime.Step();
+                if (pass == 1) plain[i] = GC.GetAllocatedBytesForCurrentThread() - b;
                 if (pass == 2)
                 {
                     perStep[i] = GC.GetAllocatedBytesForCurrentThread() - b - (AutoBytes() - a);
@@ -72,6 +75,9 @@ public static class LevelStepsRun
         long total = perStep.Sum();
         int allocSteps = perStep.Count(b => b > 0);
         Console.WriteLine($"LEVEL {level} {name} {mode?.ToString().ToLowerInvariant() ?? "straight"}: {steps} steps, {us:F1} us/step (less {autoUs:F1} for the built-in player), {(double)total / steps:F1} B/step, {allocSteps} steps allocated, max {perStep.Max()} B");
+        Console.WriteLine($"    unprofiled: {(double)plain.Sum() / steps:F1} B/step, {plain.Count(b => b > 0)} steps allocated");
+        Console.WriteLine("    allocating steps (unprofiled): " + string.Join(" ", Enumerable.Range(0, steps).Where(i => plain[i] > 0).Take(60).Select(i => $"{i}:{plain[i]}")));
+        Console.WriteLine("    allocating steps: " + string.Join(" ", Enumerable.Range(0, steps).Where(i => perStep[i] > 0).Take(60).Select(i => $"{i}:{perStep[i]}")));
         // The allocating steps, grouped by what the game was doing.
         foreach (var g in Enumerable.Range(0, steps).Where(i => perStep[i] > 0).GroupBy(i => where[i]).OrderByDescending(g => g.Sum(i => perStep[i])).Take(8))
             Console.WriteLine($"    {g.Sum(i => perStep[i]),8} B in {g.Count(),4} steps (first {g.First()}) while {g.Key}");
