@@ -222,7 +222,7 @@ internal sealed class CoroutineRunner
             var prof = _rt.Profile;
             prof?.Mark("coroutines");
             Advance(co);
-            prof?.Mark((co.Owner.GetType(), "coroutine"));
+            prof?.Mark(prof.Key(co.Owner.GetType(), "coroutine"));
         }
         _running.RemoveAll(static c => c.Finished);
     }

@@ -19,6 +19,15 @@ public sealed class StepProfile
     /// <summary>Behaviours of these types are told apart one by one (by their object's name).</summary>
     public readonly HashSet<Type> Singled = new();
 
+    readonly Dictionary<(Type, string), object> _keys = new();
+
+    /// <summary>One boxed key per pair, made once, so marking allocates nothing the stretch would be charged for.</summary>
+    public object Key(Type type, string what)
+    {
+        if (!_keys.TryGetValue((type, what), out var k)) _keys[(type, what)] = k = (type, what);
+        return k;
+    }
+
     internal object KeyOf(Behaviour b) => Singled.Count > 0 && Singled.Contains(b.GetType()) ? b : b.GetType();
     long _bytes, _ticks;
 

@@ -288,7 +288,7 @@ internal sealed class PhysicsWorld
             {
                 Runtime.Report(e, $"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of '{b.name}' ({b.GetType().Name})");
             }
-            prof?.Mark((b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit"));
+            prof?.Mark(prof.Key(b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit"));
         }
         _receivers.RemoveRange(start, end - start);
     }

@@ -134,12 +134,15 @@ public static class MsgManager
         if (prof == null) { list.Invoke(obj); return; }
         // Measured: each listener's bytes and time on their own (what came before goes to the sender).
         prof.Mark("message senders");
-        foreach (var d in list.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(list))
         {
-            ((CallBack)d).Invoke(obj);
-            prof.Mark((d.Target?.GetType() ?? d.Method.DeclaringType ?? typeof(object), key.ToString()));
+            d.Invoke(obj);
+            prof.Mark(prof.Key(d.Target?.GetType() ?? d.Method.DeclaringType ?? typeof(object), NameOf(key)));
         }
     }
+
+    static readonly Dictionary<MsgManagerType, string> Names = new();
+    static string NameOf(MsgManagerType key) => Names.TryGetValue(key, out var n) ? n : Names[key] = key.ToString();
 
     /// <summary>Removes the last occurrence of <paramref name="value"/>; the key goes when its list is empty.</summary>
     public static void Remove(MsgManagerType key, CallBack value)
