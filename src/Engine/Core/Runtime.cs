@@ -270,9 +270,12 @@ public sealed partial class Runtime : IDisposable
         _fixedUpdaters.RemoveAll(static b => b._destroyed);
     }
 
+    partial void PrepareScene(Scene s);
+
     internal void OnSceneActivated(Scene s)
     {
         Compact();
+        PrepareScene(s);
         SceneActivated?.Invoke(s);
     }
 

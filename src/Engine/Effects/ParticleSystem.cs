@@ -146,7 +146,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>The buffer is sized for the steady look while the level is built, so the first
     /// birth on the way does not allocate in the middle of a run.</summary>
-    protected override void Start()
+    protected override void Start() => Presize();
+
+    internal void Presize()
     {
         if (_particles.Length == 0 && main.maxParticles > 0)
             _particles = new Particle[Math.Min(main.maxParticles, Math.Max(16, SteadyCount()))];
@@ -502,6 +504,14 @@ public sealed class ParticleSystem : Behaviour
 
 public sealed partial class Runtime
 {
+    // Effects that wait switched off (bursts, auras) would otherwise size their buffers when first
+    // switched on, mid-run: every one in the new scene is sized as it is built.
+    partial void PrepareScene(Scene scene)
+    {
+        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>(true))
+            if (ps.gameObject.scene == scene) ps.Presize();
+    }
+
     int _viewFrame = -1;
     bool _hasView;
     Vector3 _viewEye, _viewForward;

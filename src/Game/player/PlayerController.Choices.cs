@@ -109,14 +109,14 @@ public partial class PlayerController
     void TriggerDevilRole(object? obj)
     {
         React("hit", 0.5f);
-        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, false);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, MsgArgs.False);
         playerModel.SetFraction(PlayerModel.FractionType.DevilRoleNumber, playerModel.DevilRoleNumber, playerModel.DevilRoleNumber);
     }
 
     void TriggerAngelRole(object? obj)
     {
         React("A欢呼", 1f);
-        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, true);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, MsgArgs.True);
         playerModel.SetFraction(PlayerModel.FractionType.AngelRoleNumber, playerModel.AngelRoleNumber, playerModel.AngelRoleNumber);
     }
 
