@@ -178,6 +178,10 @@ public sealed class ParticleSystem : Behaviour
         return c;
     }
 
+    /// <summary>Takes the random sequence of another system as it stands (a reused copy of a
+    /// template then looks as a new copy would).</summary>
+    internal void CopyRandomFrom(ParticleSystem other) => _rng = other._rng;
+
     /// <summary>Sets the random sequence, for effects that must look the same every run.</summary>
     public void SetSeed(uint seed) => _rng = seed * 2654435761u | 1u;
 

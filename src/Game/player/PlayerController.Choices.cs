@@ -92,9 +92,8 @@ public partial class PlayerController
     {
         var heart = ResourcesManager.Load<GameObject>(ResourcesType.FX, "Heart_FX");
         if (heart == null) return;
-        var fx = Instantiate(heart, transform.position + 0.7f * transform.forward + new Vector3(0, 3, 0), Quaternion.Identity);
+        var fx = EffectPool.Play(heart, transform.position + 0.7f * transform.forward + new Vector3(0, 3, 0), Quaternion.Identity, 2f);
         fx.transform.localScale = new Vector3(2.5f);
-        Destroy(fx, 2f);
     }
 
     // No once-per-level flag: every sloth gate plays. The state stays, so the character

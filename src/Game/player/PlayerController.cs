@@ -140,6 +140,9 @@ public partial class PlayerController : Behaviour
         // Score ticks in a pool show ten numbers a second, each living a little over one.
         if (damageT != null) FloatingNumber.Prewarm(damageT, 16);
         if (damageE != null) FloatingNumber.Prewarm(damageE, 16);
+        // A gate's props burst as they reach the runner: a bad choice sends all of a gate's props.
+        foreach (var (name, copies) in GateBursts)
+            if (ResourcesManager.Load<GameObject>(ResourcesType.FX, name) is { } fx) EffectPool.Prewarm(fx, copies);
         playerSpeed = PlayerSpeed._this;
         // The cameras that follow the runner never sink into the ground it runs on.
         var brain = Camera.main?.GetComponent<CameraBrain>();
@@ -190,6 +193,8 @@ public partial class PlayerController : Behaviour
         playerModel.LittleAngelWings = 1;
         playerModel.LittleDevilWings = -1;
     }
+
+    static readonly (string name, int copies)[] GateBursts = { ("Eat_FX", 4), ("Money_FX", 4), ("Heart_FX", 1) };
 
     static readonly string[] AngelPieceNames = { "天使翅膀上", "天使翅膀下", "天使环" };
     static readonly string[] DevilPieceNames = { "恶魔翅膀", "恶魔尾巴", "角" };
