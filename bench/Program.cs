@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return WindowRun.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelStepsRun.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "steps") return StepAllocRun.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "tris") return TriangleCount.Measure(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

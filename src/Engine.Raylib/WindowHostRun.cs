@@ -74,14 +74,14 @@ public static partial class WindowHost
                 double now = watch.Elapsed.TotalSeconds;
                 int n = clock.StepsFor(now - last);
                 last = now;
-                var stepWatch = Stopwatch.StartNew();
+                long stepStart = Stopwatch.GetTimestamp(); // a timestamp, not a new watch each frame
                 stats?.SceneIs(rt.Scenes.ActiveSceneName);
                 stats?.Begin();
                 long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
                 stats?.EndSim((int)(steps - before));
                 StartupMarks.Mark("stepped");
-                overlay.Record(now, n, stepWatch.Elapsed.TotalMilliseconds);
+                overlay.Record(now, n, Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
                 audio?.Pump();
                 bool final = o.MaxFrames != null && steps >= o.MaxFrames;
 

@@ -197,6 +197,7 @@ public class RewardItemTests
         Assert.Equal(w.T.position + new Vector3(0, 1, 0), burst.position);
         Assert.Equal(new Vector3(2, 2, 2), burst.localScale);
         w.H.StepSeconds(1.6f);
-        Assert.False(EngineObject.IsAlive(burst));
+        // Gone from view after a second and a half (the copy waits hidden for the next burst).
+        Assert.False(EngineObject.IsAlive(burst) && burst.gameObject.activeInHierarchy);
     }
 }

@@ -62,6 +62,46 @@ public class StatusTests
     }
 
     [Fact]
+    public void Score_ticks_during_a_shrink_do_not_start_it_again()
+    {
+        using var w = RunnerWorld.Create();
+        w.ScoreTo(100);
+        w.H.Step(40);
+        w.ScoreTo(79);
+        // A pool's ticks keep telling the hidden pieces to hide while they shrink.
+        for (int i = 0; i < 5; i++) { w.H.Step(6); w.ScoreTo(78 - i); }
+        w.H.Step(2);
+        Assert.Equal(new[] { true, false, false }, Shown(w.P.angelWingObject));
+        Assert.Equal(Vector3.Zero, w.P.angelWingObject[2].wingObject.transform.localScale);
+        // Shown again, the piece grows in as ever.
+        w.ScoreTo(100);
+        w.H.Step(31);
+        Assert.Equal(new[] { true, true, true }, Shown(w.P.angelWingObject));
+        Assert.Equal(Vector3.One, w.P.angelWingObject[2].wingObject.transform.localScale);
+    }
+
+    [Fact]
+    public void Two_flashes_close_together_each_end_in_their_own_colour()
+    {
+        using var w = RunnerWorld.Create();
+        w.ScoreTo(50);
+        w.H.Step(40);
+        var mat = w.P.playerMtr[0].materials[0];
+        Assert.True(Color.TryParseHtmlString("#9F7700", out var gold));
+        Assert.True(Color.TryParseHtmlString("#FF0000", out var red));
+        w.ScoreTo(60);        // an angel piece: a gold flash that ends red
+        w.H.Step(10);
+        w.ScoreTo(30);        // the angel piece goes, a devil piece comes: a red flash that ends gold
+        Assert.Equal(red, mat.GetColor("_Color"));
+        w.H.Step(22);         // the first flash is over
+        Assert.Equal(red, mat.GetColor("_Color"));
+        Assert.Equal(0f, mat.GetFloat("_Yellow"));
+        w.H.Step(10);         // and the second
+        Assert.Equal(gold, mat.GetColor("_Color"));
+        Assert.Equal(0f, mat.GetFloat("_Yellow"));
+    }
+
+    [Fact]
     public void From_a_hundred_to_79_the_halo_and_lower_wing_shrink_away_and_the_upper_wing_stays()
     {
         using var w = RunnerWorld.Create();

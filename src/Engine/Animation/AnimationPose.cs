@@ -128,7 +128,28 @@ internal sealed class ChannelTable
     public readonly List<Channel> Channels = new();
     public Transform? Root;
 
+    // Clips name their parts with the same string objects on every sample: a lookup by the
+    // string's identity skips hashing its text. A new string object is looked up by value once.
+    readonly Dictionary<(string, ChannelKind), int> _byReference = new(SameString.Instance);
+
+    sealed class SameString : IEqualityComparer<(string, ChannelKind)>
+    {
+        public static readonly SameString Instance = new();
+        public bool Equals((string, ChannelKind) a, (string, ChannelKind) b) => ReferenceEquals(a.Item1, b.Item1) && a.Item2 == b.Item2;
+        public int GetHashCode((string, ChannelKind) k) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1) * 31 + (int)k.Item2;
+    }
+
     public int IndexOf(in ChannelKey key)
+    {
+        if (key.Kind == ChannelKind.Float) return IndexByValue(key);
+        if (_byReference.TryGetValue((key.Path, key.Kind), out int r)) return r;
+        r = IndexByValue(key);
+        // Paths built afresh on each sample would only fill this up: it stays small.
+        if (_byReference.Count < 4 * Channels.Count + 64) _byReference[(key.Path, key.Kind)] = r;
+        return r;
+    }
+
+    int IndexByValue(in ChannelKey key)
     {
         if (_index.TryGetValue(key, out int i)) return i;
         var c = new Channel { Key = key };
@@ -149,6 +170,7 @@ internal sealed class ChannelTable
     public void Clear()
     {
         _index.Clear();
+        _byReference.Clear();
         Channels.Clear();
     }
 

@@ -219,7 +219,10 @@ internal sealed class CoroutineRunner
             if (co.Until != null) { if (!co.Until.Condition()) continue; co.Until = null; }
             // Waits are given in float seconds; allow for their rounding, far below one step.
             if (_rt.Time.timeAsDouble + 1e-5 < co.ResumeAt) continue;
+            var prof = _rt.Profile;
+            prof?.Mark("coroutines");
             Advance(co);
+            prof?.Mark(prof.Key(co.Owner.GetType(), "coroutine"));
         }
         _running.RemoveAll(static c => c.Finished);
     }

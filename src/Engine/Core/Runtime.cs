@@ -72,6 +72,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Raised after a scene is built, before its first step.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>When set, each step charges its time and bytes to behaviour types and systems.</summary>
+    public StepProfile? Profile { get; set; }
+
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
@@ -114,23 +117,35 @@ public sealed partial class Runtime : IDisposable
         IsStepping = true;
         try
         {
+            var p = Profile;
+            p?.Begin();
             Time.Advance();
             Input.Snapshot();
             while (_mainThread.TryDequeue(out var work)) Run(work, "main-thread work");
+            p?.Mark("input and posted work");
             Scenes.ProcessPending();
             RunStarts();
-            Each(_fixedUpdaters, static b => b.CallFixedUpdate());
+            p?.Mark("scene loads and starts");
+            Each(_fixedUpdaters, static b => b.CallFixedUpdate(), p);
             StepPhysics();
+            p?.Mark("physics");
             StepInterface();
-            Each(_updaters, static b => b.CallUpdate());
+            p?.Mark("interface");
+            Each(_updaters, static b => b.CallUpdate(), p);
             Coroutines.Step();
+            p?.Mark("coroutines");
             StepTweens();
+            p?.Mark("tweens");
             StepAnimation();
-            Each(_lateUpdaters, static b => b.CallLateUpdate());
+            p?.Mark("animation");
+            Each(_lateUpdaters, static b => b.CallLateUpdate(), p);
             StepCameras();
+            p?.Mark("cameras");
             StepAudio();
+            p?.Mark("audio");
             ProcessDestroys();
             Prefs.Flush();
+            p?.Mark("destroys and saves");
         }
         finally { IsStepping = false; }
         if (_pendingRethrow != null)
@@ -184,9 +199,21 @@ public sealed partial class Runtime : IDisposable
         _startBatch.Clear();
     }
 
-    static void Each(List<Behaviour> list, Action<Behaviour> call)
+    static void Each(List<Behaviour> list, Action<Behaviour> call, StepProfile? p)
     {
         int n = list.Count;
+        if (p != null)
+        {
+            p.Mark("behaviour lists");
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (!b._started || b._destroyed || !b.isActiveAndEnabled) continue;
+                call(b);
+                p.Mark(p.KeyOf(b));
+            }
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
@@ -243,9 +270,12 @@ public sealed partial class Runtime : IDisposable
         _fixedUpdaters.RemoveAll(static b => b._destroyed);
     }
 
+    partial void PrepareScene(Scene s);
+
     internal void OnSceneActivated(Scene s)
     {
         Compact();
+        PrepareScene(s);
         SceneActivated?.Invoke(s);
     }
 

@@ -130,6 +130,34 @@ public sealed class FloatingNumber : Behaviour
         return f;
     }
 
+    /// <summary>Builds <paramref name="count"/> hidden copies of <paramref name="template"/> into its
+    /// pool, and the texts of the values from 0 to <paramref name="maxValue"/>, while a level loads:
+    /// the first second of score ticks then makes nothing new.</summary>
+    public static void Prewarm(GameObject template, int count, int maxValue = 20)
+    {
+        var pool = Pools.GetValue(template, static _ => new Stack<FloatingNumber>());
+        var made = new List<FloatingNumber>();
+        // Copies already pooled and still alive count toward the number asked for.
+        foreach (var p in pool) if (!p._destroyed && !p.gameObject._destroyed) made.Add(p);
+        pool.Clear();
+        while (made.Count < count)
+        {
+            var go = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            var f = go.GetComponent<FloatingNumber>();
+            if (f == null) { Destroy(go); return; }
+            f._pool = pool;
+            go.SetActive(false);
+            made.Add(f);
+        }
+        foreach (var f in made)
+        {
+            if (pool.Count == 0)
+                for (int v = 0; v <= maxValue; v++) Format(f.prefix, v, f.suffix);
+            pool.Push(f);
+        }
+        pool.EnsureCapacity(count * 2);
+    }
+
     /// <summary>A ready template: bold white text with a dark rim (tint it with <paramref name="color"/>).</summary>
     public static GameObject CreateTemplate(string name, Color color, float characterSize = 0.6f, string prefix = "+")
     {

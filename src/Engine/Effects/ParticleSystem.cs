@@ -144,6 +144,16 @@ public sealed class ParticleSystem : Behaviour
         unchecked { _rng = (uint)Interlocked.Add(ref _seedCounter, 104729) * 2654435761u | 1u; }
     }
 
+    /// <summary>The buffer is sized for the steady look while the level is built, so the first
+    /// birth on the way does not allocate in the middle of a run.</summary>
+    protected override void Start() => Presize();
+
+    internal void Presize()
+    {
+        if (_particles.Length == 0 && main.maxParticles > 0)
+            _particles = new Particle[Math.Min(main.maxParticles, Math.Max(16, SteadyCount()))];
+    }
+
     protected override void OnEnable()
     {
         if (!_registered) { _registered = true; Runtime.Require().Rendering.Add(this); }
@@ -162,9 +172,15 @@ public sealed class ParticleSystem : Behaviour
         c._awakePlayed = false;
         c._playing = c._emitting = false;
         c._count = 0;
+        // A copy owns its particles: sharing the buffer would let two systems write into one.
+        c._particles = Array.Empty<Particle>();
         c._culledFor = 0f; c._culled = c._cullChecked = false; c._cullBeat = -1;
         return c;
     }
+
+    /// <summary>Takes the random sequence of another system as it stands (a reused copy of a
+    /// template then looks as a new copy would).</summary>
+    internal void CopyRandomFrom(ParticleSystem other) => _rng = other._rng;
 
     /// <summary>Sets the random sequence, for effects that must look the same every run.</summary>
     public void SetSeed(uint seed) => _rng = seed * 2654435761u | 1u;
@@ -494,6 +510,14 @@ public sealed class ParticleSystem : Behaviour
 
 public sealed partial class Runtime
 {
+    // Effects that wait switched off (bursts, auras) would otherwise size their buffers when first
+    // switched on, mid-run: every one in the new scene is sized as it is built.
+    partial void PrepareScene(Scene scene)
+    {
+        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>(true))
+            if (ps.gameObject.scene == scene) ps.Presize();
+    }
+
     int _viewFrame = -1;
     bool _hasView;
     Vector3 _viewEye, _viewForward;

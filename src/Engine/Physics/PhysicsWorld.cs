@@ -272,6 +272,8 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b) _receivers.Add(b);
         int end = _receivers.Count;
+        var prof = Runtime.Current?.Profile;
+        prof?.Mark("physics");
         for (int k = start; k < end; k++)
         {
             if (!go._effective || ObjectGone(go)) break;
@@ -286,6 +288,7 @@ internal sealed class PhysicsWorld
             {
                 Runtime.Report(e, $"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of '{b.name}' ({b.GetType().Name})");
             }
+            prof?.Mark(prof.Key(b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit"));
         }
         _receivers.RemoveRange(start, end - start);
     }

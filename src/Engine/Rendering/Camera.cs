@@ -52,8 +52,11 @@ public sealed class Camera : Behaviour
             var rt = Runtime.Current;
             if (rt == null) return null;
             Camera? first = null;
-            foreach (var c in rt.Rendering.Cameras)
+            // By index: a foreach over the read-only list would box its enumerator on every look.
+            var cams = rt.Rendering.Cameras;
+            for (int i = 0; i < cams.Count; i++)
             {
+                var c = cams[i];
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }

@@ -10,13 +10,31 @@ public sealed class UiEvent
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    // Listeners may add or remove listeners: they are called from a copy of the list, kept for
+    // the next call (a slider notifies on every step it moves). A call inside a call copies afresh.
+    Action[] _copy = Array.Empty<Action>();
+    bool _invoking;
+
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        foreach (var a in _listeners.ToArray())
+        int n = _listeners.Count;
+        if (n == 0) return;
+        bool reuse = !_invoking;
+        var copy = reuse ? (_copy.Length >= n ? _copy : _copy = new Action[n]) : new Action[n];
+        _listeners.CopyTo(copy);
+        if (reuse) _invoking = true;
+        try
         {
-            try { a(); }
-            catch (Exception e) { Runtime.Report(e, "an interface event listener"); }
+            for (int i = 0; i < n; i++)
+            {
+                var a = copy[i];
+                try { a(); }
+                catch (Exception e) { Runtime.Report(e, "an interface event listener"); }
+            }
+        }
+        finally
+        {
+            if (reuse) { Array.Clear(copy, 0, n); _invoking = false; }
         }
     }
 }
@@ -31,13 +49,31 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    // Listeners may add or remove listeners: they are called from a copy of the list, kept for
+    // the next call (a slider notifies on every step it moves). A call inside a call copies afresh.
+    Action<T>[] _copy = Array.Empty<Action<T>>();
+    bool _invoking;
+
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var a in _listeners.ToArray())
+        int n = _listeners.Count;
+        if (n == 0) return;
+        bool reuse = !_invoking;
+        var copy = reuse ? (_copy.Length >= n ? _copy : _copy = new Action<T>[n]) : new Action<T>[n];
+        _listeners.CopyTo(copy);
+        if (reuse) _invoking = true;
+        try
         {
-            try { a(value); }
-            catch (Exception e) { Runtime.Report(e, "an interface event listener"); }
+            for (int i = 0; i < n; i++)
+            {
+                var a = copy[i];
+                try { a(value); }
+                catch (Exception e) { Runtime.Report(e, "an interface event listener"); }
+            }
+        }
+        finally
+        {
+            if (reuse) { Array.Clear(copy, 0, n); _invoking = false; }
         }
     }
 }

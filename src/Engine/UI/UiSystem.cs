@@ -78,26 +78,34 @@ public sealed partial class UiSystem
     {
         if (!go.activeSelf) return;
         var comps = go.Components;
+        // Every object of every canvas is visited each step: its components are sorted out in
+        // one pass, and the passes below run only for the kinds it has.
         RectTransform? rt = null;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is RectTransform r0 && !r0._destroyed) { rt = r0; break; }
-        rt ??= go.AddComponent<RectTransform>();
         LayoutGroup? group = null;
+        Canvas? lift = null;
+        bool fitters = false, receives = false, looks = false, graphics = false, masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is ContentSizeFitter fit && !fit._destroyed && !isRoot) fit.Fit(rt, psize);
-            else if (comps[i] is LayoutGroup lg && !lg._destroyed) group = lg;
+            var c = comps[i];
+            if (c._destroyed) continue;
+            switch (c)
+            {
+                case RectTransform r0: rt ??= r0; break;
+                case Graphic: graphics = true; break;
+                case CanvasGroup: case Selectable: looks = true; break;
+                case ContentSizeFitter: fitters = true; break;
+                case LayoutGroup lg: group = lg; break;
+                case Canvas cv: if (lift == null && !isRoot && cv.enabled && cv.overrideSorting) lift = cv; break;
+                case GraphicRaycaster: receives = true; break;
+                case RectMask2D: masks = true; break;
+            }
         }
-        Canvas? lift = null;
-        if (!isRoot)
+        rt ??= go.AddComponent<RectTransform>();
+        if (fitters && !isRoot)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas cv && !cv._destroyed && cv.enabled && cv.overrideSorting) { lift = cv; break; }
+                if (comps[i] is ContentSizeFitter fit && !fit._destroyed) fit.Fit(rt, psize);
         int liftStart = _elements.Count;
-        if (lift != null)
-        {
-            bool receives = false;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is GraphicRaycaster gr0 && !gr0._destroyed) { receives = true; break; }
-            blocks &= receives;
-        }
+        if (lift != null) blocks &= receives;
         Rect rect;
         if (isRoot) rect = rt.rect;
         else { rt.SyncWith(pmin, psize); rect = rt.RectFor(psize); }
@@ -108,7 +116,7 @@ public sealed partial class UiSystem
         var ux = new Vector2(m.M11, m.M12);
         var uy = new Vector2(m.M21, m.M22);
 
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; looks && i < comps.Count; i++)
         {
             var c = comps[i];
             if (c._destroyed) continue;
@@ -130,13 +138,13 @@ public sealed partial class UiSystem
                 }
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; graphics && i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.enabled && !gr._destroyed)
                 _elements.Add(new UiElement { graphic = gr, rect = rect, origin = origin, ux = ux, uy = uy, alpha = alpha, blocksRaycasts = blocks, clipped = clipped, clip = clip, visualScale = va, visualOffset = vb });
         }
 
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; masks && i < comps.Count; i++)
         {
             if (comps[i] is RectMask2D mask && !mask._destroyed)
             {

@@ -30,6 +30,7 @@ public static class GameApp
     public static Runtime CreateRuntime(RuntimeOptions options)
     {
         ResetStatics();
+        WarmSmallNumbers();
         var rt = new Runtime(options);
         StartupMarks.Mark("runtime");
         Log.Info($"Afterlife Run starting; data folder '{rt.DataPath}'.");
@@ -75,6 +76,13 @@ public static class GameApp
     /// Starts on level file <paramref name="level"/> (1-based) of the sequence: it becomes the
     /// current one and the splash hands over to the play scene at once, through the loading scene.
     /// </summary>
+    // The runtime keeps the texts of small whole numbers once it has made them: made here, the
+    // counters, columns and timers that show them (every step, some of them) make none in play.
+    static void WarmSmallNumbers()
+    {
+        for (int i = 0; i < 300; i++) _ = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static void StartOnLevel(int level)
     {
         ModelManager.GetModel<GameDataModel>().sceneIndex = level - 1;

@@ -129,8 +129,20 @@ public static class MsgManager
     public static void Invoke(MsgManagerType key, object? obj)
     {
         // Delegates are immutable: the list taken here cannot change under the delivery.
-        if (messages.TryGetValue(key, out var list)) list?.Invoke(obj);
+        if (!messages.TryGetValue(key, out var list) || list == null) return;
+        var prof = Engine.Runtime.Current?.Profile;
+        if (prof == null) { list.Invoke(obj); return; }
+        // Measured: each listener's bytes and time on their own (what came before goes to the sender).
+        prof.Mark("message senders");
+        foreach (var d in Delegate.EnumerateInvocationList(list))
+        {
+            d.Invoke(obj);
+            prof.Mark(prof.Key(d.Target?.GetType() ?? d.Method.DeclaringType ?? typeof(object), NameOf(key)));
+        }
     }
+
+    static readonly Dictionary<MsgManagerType, string> Names = new();
+    static string NameOf(MsgManagerType key) => Names.TryGetValue(key, out var n) ? n : Names[key] = key.ToString();
 
     /// <summary>Removes the last occurrence of <paramref name="value"/>; the key goes when its list is empty.</summary>
     public static void Remove(MsgManagerType key, CallBack value)

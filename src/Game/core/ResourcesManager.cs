@@ -24,10 +24,23 @@ public static class ResourcesManager
 {
     static Dictionary<string, EngineObject?> modelObjects = new(StringComparer.Ordinal);
 
-    [ResetOnBoot]
-    static void ResetForBoot() => modelObjects = new Dictionary<string, EngineObject?>(StringComparer.Ordinal);
+    // By folder and name too, so a load in the middle of a run does not build the full path again.
+    static Dictionary<(ResourcesType, string), EngineObject?> byFolder = new();
 
-    public static T? Load<T>(ResourcesType type, string path) where T : EngineObject => Load<T>(type + "/" + path);
+    [ResetOnBoot]
+    static void ResetForBoot()
+    {
+        modelObjects = new Dictionary<string, EngineObject?>(StringComparer.Ordinal);
+        byFolder = new Dictionary<(ResourcesType, string), EngineObject?>();
+    }
+
+    public static T? Load<T>(ResourcesType type, string path) where T : EngineObject
+    {
+        if (byFolder.TryGetValue((type, path), out var known)) return known as T;
+        var asset = Load<T>(type + "/" + path);
+        byFolder[(type, path)] = modelObjects[type + "/" + path];
+        return asset;
+    }
 
     /// <summary>The cached lookup by full path. The first request fixes what is cached for the path, whatever kind it asked for.</summary>
     internal static T? Load<T>(string path) where T : EngineObject

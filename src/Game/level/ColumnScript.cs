@@ -86,7 +86,7 @@ public class ColumnScript : Behaviour
     {
         if (!isActiveAndEnabled || !other.CompareTag("Player") || isLockScore) return;
         isDown = true;
-        MsgManager.Invoke(MsgManagerType.LockRefreshScore, true);
+        MsgManager.Invoke(MsgManagerType.LockRefreshScore, MsgArgs.True);
     }
 
     protected internal override void OnTriggerExit(Collider other)
@@ -105,7 +105,7 @@ public class ColumnScript : Behaviour
             if (_number <= 0f)
             {
                 isDown = false;
-                MsgManager.Invoke(MsgManagerType.LockRefreshScore, false);
+                MsgManager.Invoke(MsgManagerType.LockRefreshScore, MsgArgs.False);
                 if (tsPag != null) Destroy(tsPag.gameObject);
                 if (emPag != null) Destroy(emPag.gameObject);
                 Destroy(gameObject);

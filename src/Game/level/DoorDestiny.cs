@@ -47,7 +47,7 @@ public class BigDoorScript : Behaviour
         if (isTrigger || !other.CompareTag("Player")) return;
         isTrigger = true;
         bool hell = IsHell;
-        MsgManager.Invoke(MsgManagerType.ChangeSky, !hell);
+        MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.Bool(!hell));
 
         var image = GameObject.Find("LEVELIMAGE");
         if (image != null)

@@ -41,7 +41,7 @@ public class TerminalPointScript : TerminalPointBase
             runner.PlayerPlayMove();
             runner.SetRoadOrigin(S, E);
         });
-        MsgManager.Invoke(MsgManagerType.ChangeSky, angel);
+        MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.Bool(angel));
     }
 }
 

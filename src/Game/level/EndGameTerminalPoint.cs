@@ -311,6 +311,9 @@ public class StepsDoMove : Behaviour
         isMove = true;
     }
 
+    // The step's own material copy is made while the level loads, not when it lands mid-run.
+    protected override void Start() => _ = (stepRenderer ?? gameObject.GetComponent<MeshRenderer>())?.material;
+
     protected override void Update()
     {
         if (!isMove) return;

@@ -31,7 +31,7 @@ public class GiftBox : Behaviour
         // Not once only: leaving and coming back before the panel closes opens it again.
         isTrigger = true;
         UIManager.Instance.OpenUI(PanelName.GiftBoxPanel);
-        MsgManager.Invoke(MsgManagerType.ShowGiftBoxPanelType, gameObject.CompareTag(AngleBoxTag));
+        MsgManager.Invoke(MsgManagerType.ShowGiftBoxPanelType, MsgArgs.Bool(gameObject.CompareTag(AngleBoxTag)));
         VibrateClassScript.instance?.Haptic(HapticTypes.LightImpact);
     }
 

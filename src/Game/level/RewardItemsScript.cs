@@ -50,9 +50,9 @@ public class RewardItemsScript : Behaviour
         if (fx_Obj != null && EngineObject.IsAlive(fx_Obj))
         {
             var at = (player != null && EngineObject.IsAlive(player) ? player.position : other.transform.position) + ChestHeight;
-            var fx = Instantiate(fx_Obj, at, Quaternion.Identity);
+            // A copy made while the level loaded (see PlayerController), shown for a second and a half.
+            var fx = EffectPool.Play(fx_Obj, at, Quaternion.Identity, 1.5f);
             fx.transform.localScale = new Vector3(2f, 2f, 2f);
-            Destroy(fx, 1.5f);
         }
         Destroy(gameObject);
     }

@@ -20,6 +20,6 @@ public class TurnACorner : Behaviour
         isTrigger = false;
         // The runner must be turning before the finish area reacts.
         MsgManager.Invoke(MsgManagerType.TriggerTurnACorner, this);
-        if (isEndTurnACorner) MsgManager.Invoke(MsgManagerType.AllEndObject, true);
+        if (isEndTurnACorner) MsgManager.Invoke(MsgManagerType.AllEndObject, MsgArgs.True);
     }
 }

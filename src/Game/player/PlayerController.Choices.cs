@@ -92,9 +92,8 @@ public partial class PlayerController
     {
         var heart = ResourcesManager.Load<GameObject>(ResourcesType.FX, "Heart_FX");
         if (heart == null) return;
-        var fx = Instantiate(heart, transform.position + 0.7f * transform.forward + new Vector3(0, 3, 0), Quaternion.Identity);
+        var fx = EffectPool.Play(heart, transform.position + 0.7f * transform.forward + new Vector3(0, 3, 0), Quaternion.Identity, 2f);
         fx.transform.localScale = new Vector3(2.5f);
-        Destroy(fx, 2f);
     }
 
     // No once-per-level flag: every sloth gate plays. The state stays, so the character
@@ -109,14 +108,14 @@ public partial class PlayerController
     void TriggerDevilRole(object? obj)
     {
         React("hit", 0.5f);
-        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, false);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, MsgArgs.False);
         playerModel.SetFraction(PlayerModel.FractionType.DevilRoleNumber, playerModel.DevilRoleNumber, playerModel.DevilRoleNumber);
     }
 
     void TriggerAngelRole(object? obj)
     {
         React("A欢呼", 1f);
-        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, true);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, MsgArgs.True);
         playerModel.SetFraction(PlayerModel.FractionType.AngelRoleNumber, playerModel.AngelRoleNumber, playerModel.AngelRoleNumber);
     }
 

@@ -347,7 +347,7 @@ public partial class PlayerController
         isMakeMisstep = value;
         playerMoveState = PlayerMoveState.上楼;
         movement.Move(Vector3.Zero);
-        MsgManager.Invoke(MsgManagerType.ChangeSky, true);
+        MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.True);
         if (value) return;
         Tween.NewSequence()
             .AppendInterval(0.1f)
@@ -360,7 +360,7 @@ public partial class PlayerController
                 shangshengYun(true);
                 playerMoveState = PlayerMoveState.楼梯踩空;
                 moveDirection = Vector3.Zero;
-                MsgManager.Invoke(MsgManagerType.ChangeSky, false);
+                MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.False);
             });
     }
 

@@ -72,13 +72,35 @@ public partial class PlayerController
         }
     }
 
-    void Flash(Color flash, Color after)
+    // The flash runs on every new wing piece: its materials are gathered once, and each flash's
+    // end colour waits in a queue for the one cached callback (flashes all last the same time,
+    // so they end in the order they began).
+    List<Material>? _flashMats;
+    readonly Queue<Color> _flashEnds = new();
+    Action? _endFlash;
+
+    List<Material> FlashMaterials()
     {
+        if (_flashMats != null) return _flashMats;
         var mats = new List<Material>();
         foreach (var r in playerMtr)
             if (IsAlive(r)) mats.AddRange(r.materials);
-        SetFlash(mats, flash, 1f);
-        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(() => SetFlash(mats, after, 0f));
+        // The flash's own property is there from the start (at its resting 0), so the first flash adds no entry.
+        foreach (var m in mats)
+            if (!m.HasProperty("_Yellow")) m.SetFloat("_Yellow", 0f);
+        return _flashMats = mats;
+    }
+
+    void Flash(Color flash, Color after)
+    {
+        SetFlash(FlashMaterials(), flash, 1f);
+        _flashEnds.Enqueue(after);
+        Tween.After(0.5f, _endFlash ??= EndFlash);
+    }
+
+    void EndFlash()
+    {
+        if (_flashEnds.TryDequeue(out var after)) SetFlash(FlashMaterials(), after, 0f);
     }
 
     static void SetFlash(List<Material> mats, Color c, float yellow)

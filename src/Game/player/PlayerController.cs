@@ -137,6 +137,12 @@ public partial class PlayerController : Behaviour
         if (angelFX_Up != null) angelFX_Up.gameObject.SetActive(false);
         if (devilFX_Up != null) devilFX_Up.gameObject.SetActive(false);
         InitPlayer();
+        // Score ticks in a pool show ten numbers a second, each living a little over one.
+        if (damageT != null) FloatingNumber.Prewarm(damageT, 16);
+        if (damageE != null) FloatingNumber.Prewarm(damageE, 16);
+        // A gate's props burst as they reach the runner: a bad choice sends all of a gate's props.
+        foreach (var (name, copies) in GateBursts)
+            if (ResourcesManager.Load<GameObject>(ResourcesType.FX, name) is { } fx) EffectPool.Prewarm(fx, copies);
         playerSpeed = PlayerSpeed._this;
         // The cameras that follow the runner never sink into the ground it runs on.
         var brain = Camera.main?.GetComponent<CameraBrain>();
@@ -179,12 +185,16 @@ public partial class PlayerController : Behaviour
         for (int i = 0; i < playerTrans.childCount; i++)
             foreach (var r in playerTrans.GetChild(i).gameObject.GetComponentsInChildren<MeshRenderer>(true))
                 playerMtr.Add(r);
+        _flashMats = null;
+        FlashMaterials();
 
         playerModel.InitFraction = role.startNumber;
         RefreshFraction(null);
         playerModel.LittleAngelWings = 1;
         playerModel.LittleDevilWings = -1;
     }
+
+    static readonly (string name, int copies)[] GateBursts = { ("Eat_FX", 4), ("Money_FX", 4), ("Heart_FX", 1) };
 
     static readonly string[] AngelPieceNames = { "天使翅膀上", "天使翅膀下", "天使环" };
     static readonly string[] DevilPieceNames = { "恶魔翅膀", "恶魔尾巴", "角" };

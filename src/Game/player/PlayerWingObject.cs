@@ -15,8 +15,14 @@ public class PlayerWingObject
 
     public bool IsActive => _isActive;
 
+    // A hide already under way (or done) is not started again: score ticks ask every piece above
+    // the band to hide ten times a second, and a restarted shrink would only crawl.
+    Sequence _shrink;
+    Action? _afterShrink;
+
     public void SetActive(bool value, bool isAni)
     {
+        if (isAni && !value && !_isActive && (_shrink.IsActive || !wingObject.activeSelf)) return;
         _isActive = value;
         var t = wingObject.transform;
         if (!isAni) wingObject.SetActive(value);
@@ -29,14 +35,19 @@ public class PlayerWingObject
         else
         {
             // A piece shown again during the shrink stays.
-            Tween.NewSequence()
+            _shrink = Tween.NewSequence()
                 .Append(t.TweenScale(Vector3.Zero, 0.5f))
-                .AppendCallback(() => { if (EngineObject.IsAlive(wingObject)) wingObject.SetActive(_isActive); });
+                .AppendCallback(_afterShrink ??= AfterShrink);
         }
         if (jilu != _isActive)
         {
             MsgManager.Invoke(MsgManagerType.TextScale, null);
             jilu = _isActive;
         }
+    }
+
+    void AfterShrink()
+    {
+        if (EngineObject.IsAlive(wingObject)) wingObject.SetActive(_isActive);
     }
 }

@@ -45,7 +45,7 @@ public sealed class GameAudio : Behaviour
     float _tickTimer;
 
     /// <summary>Sounds started since boot, in order (the log and tests read it).</summary>
-    public readonly List<GameSound> played = new();
+    public readonly List<GameSound> played = new(512); // full size from the start: it never grows mid-run
 
     [ContentRegistrar(Order = 100)]
     static void Register(Runtime rt)

@@ -324,7 +324,7 @@ public sealed class GameWinsPanel : UIBase
     {
         var inter = Inter_First_Show._this;
         if (inter.InterFirstShow <= gameData.LevelNnmber) inter.isShowAD = true;
-        MsgManager.Invoke(MsgManagerType.ShowAngelCoin, X_Number);
+        MsgManager.Invoke(MsgManagerType.ShowAngelCoin, MsgArgs.Int(X_Number));
         MsgManager.Invoke(MsgManagerType.CoinCountPlus, null);
     }
 

@@ -114,8 +114,17 @@ public class HearSlider : UIBase
             Log.Error($"The meter got a malformed status '{obj}'.");
             return;
         }
-        SetData(playerModel.GetFraction, s[..bar], s[(bar + 1)..]);
+        // Score ticks repeat the same status text: it is split once, not on every tick.
+        if (!ReferenceEquals(s, _lastStatus))
+        {
+            _lastStatus = s;
+            _lastColour = s[..bar];
+            _lastWord = s[(bar + 1)..];
+        }
+        SetData(playerModel.GetFraction, _lastColour!, _lastWord!);
     }
+
+    string? _lastStatus, _lastColour, _lastWord;
 
     void AngelEndDistance(object? obj) => EndDistance(angelImage, obj);
     void DevilEndDistance(object? obj) => EndDistance(devilImage, obj);

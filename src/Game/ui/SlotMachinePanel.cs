@@ -87,7 +87,7 @@ public sealed class SlotMachinePanel : UIBase
     {
         base.Show();
         _closing.Kill();
-        MsgManager.Invoke(MsgManagerType.SetPlayerMove, false);
+        MsgManager.Invoke(MsgManagerType.SetPlayerMove, MsgArgs.False);
         noThanksButton.interactable = true;
         adGetButton.interactable = true;
         foreach (var fx in coinFX) fx.SetActive(false);
@@ -250,7 +250,7 @@ public sealed class SlotMachinePanel : UIBase
             .AppendInterval(0.5f)
             .AppendCallback(() => UIManager.Instance.CloseUI(PanelName.SlotMachinePanel))
             .AppendInterval(0.5f)
-            .AppendCallback(() => MsgManager.Invoke(MsgManagerType.SetPlayerMove, true));
+            .AppendCallback(() => MsgManager.Invoke(MsgManagerType.SetPlayerMove, MsgArgs.True));
     }
 
     /// <summary>The first element named <paramref name="name"/> below <paramref name="t"/>, at any depth.</summary>

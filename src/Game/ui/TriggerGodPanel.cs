@@ -59,7 +59,7 @@ public sealed class TriggerGodPanel : UIBase
     public void NO_Button()
     {
         UIManager.Instance.CloseUI(PanelName.TriggerGodPanel);
-        MsgManager.Invoke(MsgManagerType.TriggerGod, false);
+        MsgManager.Invoke(MsgManagerType.TriggerGod, MsgArgs.False);
     }
 
     public void AD_Button()
@@ -75,6 +75,6 @@ public sealed class TriggerGodPanel : UIBase
     public void AdButtonDown()
     {
         UIManager.Instance.CloseUI(PanelName.TriggerGodPanel);
-        MsgManager.Invoke(MsgManagerType.TriggerGod, true);
+        MsgManager.Invoke(MsgManagerType.TriggerGod, MsgArgs.True);
     }
 }
