@@ -13,6 +13,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     public Raylib_cs.Material Material;
     readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
     public readonly string Name;
+    /// <summary>The camera pass whose frame uniforms this program holds.</summary>
+    public int Pass = -1;
 
     public GpuProgram(string name, string vs, string fs, bool instanced = false)
     {

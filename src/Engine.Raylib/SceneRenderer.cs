@@ -22,7 +22,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
-    GpuProgram _lit = null!, _litInstanced = null!, _unlit = null!, _sky = null!, _copy = null!, _heightFog = null!;
+    // The built-in looks, one program per feature set (see ShaderSources.Variant), all built at
+    // Load so no draw waits for a compile in play.
+    const int Textured = 1, Flash = 2, SurfaceVariants = 4;
+    const int SkyHeaven = 1, SkyHell = 2, SkyClouds = 4, SkyVariants = 8;
+    readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
+        _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
+    GpuProgram _copy = null!, _heightFog = null!;
     readonly Dictionary<string, GpuProgram> _customPost = new(StringComparer.Ordinal);
     readonly Dictionary<EMesh, GpuMesh> _meshes = new();
     readonly TextureCache _textures = new();
@@ -31,7 +37,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     RTexture _white, _softDot, _blob;
     bool _ownFont;
     bool _loaded;
-    GpuProgram[] _framePrograms = Array.Empty<GpuProgram>();
+    // Camera passes drawn so far: a program takes the pass's camera, light and fog uniforms
+    // the first time it is used in a pass.
+    int _pass;
 
     // Per-frame lists, kept to avoid garbage.
     readonly List<DrawItem> _opaque = new();
@@ -67,17 +75,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _lit = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
-        _litInstanced = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment, instanced: true);
-        _unlit = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.UnlitFragment);
-        _sky = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        for (int v = 0; v < SurfaceVariants; v++)
+        {
+            _lit[v] = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.LitFragment, SurfaceDefines(v)));
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.Variant(ShaderSources.LitFragment, SurfaceDefines(v)), instanced: true);
+            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, SurfaceDefines(v)));
+        }
+        foreach (int v in new[] { SkyHeaven, SkyHeaven | SkyClouds, SkyHell, SkyHeaven | SkyHell, SkyHeaven | SkyHell | SkyClouds })
+            _sky[v] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, SkyDefines(v)));
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
-        _framePrograms = new[] { _lit, _litInstanced, _unlit, _sky };
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
         LoadFont();
+    }
+
+    internal static string[] SurfaceDefines(int v)
+    {
+        if (v == 0) return Array.Empty<string>();
+        if (v == Textured) return new[] { "TEXTURED" };
+        if (v == Flash) return new[] { "FLASH" };
+        return new[] { "TEXTURED", "FLASH" };
+    }
+
+    static string[] SkyDefines(int v)
+    {
+        var d = new List<string>(3);
+        if ((v & SkyHeaven) != 0) d.Add("HEAVEN");
+        if ((v & SkyHell) != 0) d.Add("HELL");
+        if ((v & SkyClouds) != 0) d.Add("CLOUDS");
+        return d.ToArray();
+    }
+
+    IEnumerable<GpuProgram> BuiltIn()
+    {
+        foreach (var set in new[] { _lit, _litInstanced, _unlit, _sky })
+            foreach (var p in set) if (p != null) yield return p;
+        yield return _copy;
+        yield return _heightFog;
     }
 
     static RTexture RadialTexture(int size, float falloff)
@@ -177,7 +213,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Dispose();
         _post.Dispose();
-        foreach (var p in new[] { _lit, _litInstanced, _unlit, _sky, _copy, _heightFog }) p.Dispose();
+        foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
         if (!_fontReady) FinishFont();
@@ -265,8 +301,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Engine local-to-world into GL's frame, laid out the way raylib wants matrices.</summary>
     static Matrix4x4 ToGl(in Matrix4x4 m) => Matrix4x4.Transpose(Flip * m * Flip);
 
+    Vector3 _lightDirGl, _fogParams;
+    EColor _lightColor, _ambientSky, _ambientGround, _fogColor;
+
     void SetFrameUniforms(Runtime rt)
     {
+        _pass++;
         var s = rt.Rendering.Settings;
         Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = new EColor(0, 0, 0);
@@ -278,18 +318,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             lc = l.color * l.intensity;
             break;
         }
-        var dirGl = FlipV(dir);
-        foreach (var p in _framePrograms)
-        {
-            p.Set("u_lightDir", dirGl);
-            p.SetRgb("u_lightColor", lc);
-            p.SetRgb("u_ambientSky", s.ambientLight);
-            p.SetRgb("u_ambientGround", s.ambientGroundColor);
-            p.Set("u_viewPos", _camPosGl);
-            p.SetRgb("u_fogColor", s.fogColor);
-            p.Set("u_fogParams", new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1f : 0f));
-            p.Set("u_time", _time);
-        }
+        _lightDirGl = FlipV(dir);
+        _lightColor = lc;
+        _ambientSky = s.ambientLight;
+        _ambientGround = s.ambientGroundColor;
+        _fogColor = s.fogColor;
+        _fogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(s.fogEndDistance - s.fogStartDistance, 0.001f), s.fog ? 1f : 0f);
+    }
+
+    /// <summary>The program, with this pass's camera, light and fog uniforms set.</summary>
+    GpuProgram Ready(GpuProgram p)
+    {
+        if (p.Pass == _pass) return p;
+        p.Pass = _pass;
+        p.Set("u_lightDir", _lightDirGl);
+        p.SetRgb("u_lightColor", _lightColor);
+        p.SetRgb("u_ambientSky", _ambientSky);
+        p.SetRgb("u_ambientGround", _ambientGround);
+        p.Set("u_viewPos", _camPosGl);
+        p.SetRgb("u_fogColor", _fogColor);
+        p.Set("u_fogParams", _fogParams);
+        p.Set("u_time", _time);
+        p.Set("u_heightFog", _heightFogUniform);
+        p.Set("u_heightFogColor", _heightFogColor);
+        p.Set("u_viewFwd", _camFwdGl);
+        return p;
     }
 
     GpuMesh? Gpu(EMesh? m)
@@ -380,7 +433,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static readonly EColor Gold = new(1f, 0.86f, 0.18f);
 
-    GpuProgram ProgramFor(ShaderKind k) => k == ShaderKind.Lit ? _lit : _unlit;
+    /// <summary>The variant of the look that does what this material needs and nothing more.</summary>
+    GpuProgram ProgramFor(ShaderKind k, EMaterial m, bool instanced = false)
+    {
+        int v = m.mainTexture is Engine.Texture2D ? Textured : 0;
+        if (m.GetFloat("_Yellow") > 0f || (k != ShaderKind.Sky && m.GetFloat("_Invert") > 0f)) v |= Flash;
+        var set = k != ShaderKind.Lit ? _unlit : instanced ? _litInstanced : _lit;
+        return Ready(set[v]!);
+    }
+
+    GpuProgram SkyProgramFor(EMaterial m)
+    {
+        float t = Math.Clamp(m.GetFloat("_Invert"), 0f, 1f);
+        int v = 0;
+        if (t < 1f) v |= SkyHeaven;
+        if (t > 0f) v |= SkyHell;
+        if ((v & SkyHeaven) != 0 && SkyCloudsOf(m) > 0f) v |= SkyClouds;
+        return Ready(_sky[v]!);
+    }
+
+    static float SkyCloudsOf(EMaterial m) => m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f;
 
     void ApplyMaterial(GpuProgram p, EMaterial m, ShaderKind kind)
     {
@@ -430,10 +502,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawSkyWith(EMaterial m, Raylib_cs.Mesh mesh, Matrix4x4 model)
     {
-        var p = _sky;
+        var p = SkyProgramFor(m);
         for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
-        p.Set("_Clouds", m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f);
+        p.Set("_Clouds", SkyCloudsOf(m));
         RL.DrawMesh(mesh, p.Material, model);
         DrawCalls++;
     }
@@ -450,8 +522,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int j = i + 1;
             while (j < n && _opaque[j].Material == it.Material && _opaque[j].Mesh == it.Mesh && _opaque[j].Part == it.Part) j++;
             int run = j - i;
-            bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced.Valid;
-            var p = instanced ? _litInstanced : ProgramFor(it.Kind);
+            bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced[0]!.Valid;
+            var p = ProgramFor(it.Kind, it.Material, instanced);
             if (current != it.Material || currentProgram != p)
             {
                 ApplyMaterial(p, it.Material, it.Kind);
@@ -481,7 +553,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++)
         {
             var it = _transparent[i];
-            var p = ProgramFor(it.Kind);
+            var p = ProgramFor(it.Kind, it.Material);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
             RL.DrawMesh(it.Mesh.Parts[it.Part], p.Material, it.Model);

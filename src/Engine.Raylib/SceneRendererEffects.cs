@@ -353,16 +353,10 @@ internal sealed unsafe partial class SceneRenderer
         return false;
     }
 
-    void SetHeightFogUniforms()
-    {
-        var hf = _heightFogOn ? _heightFogParams : Vector4.Zero;
-        foreach (var p in _framePrograms)
-        {
-            p.Set("u_heightFog", hf);
-            p.Set("u_heightFogColor", _heightFogColor);
-            p.Set("u_viewFwd", _camFwdGl);
-        }
-    }
+    Vector4 _heightFogUniform;
+
+    /// <summary>The pass's height fog as the shaders take it (off: an amount of 0).</summary>
+    void SetHeightFogUniforms() => _heightFogUniform = _heightFogOn ? _heightFogParams : Vector4.Zero;
 
     /// <summary>The folded height fog's amount at a world point (engine frame), as the shaders compute it.</summary>
     float HeightFogAt(Vector3 world)
