@@ -24,7 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // The built-in looks, one program per feature set (see ShaderSources.Variant), all built at
     // Load so no draw waits for a compile in play.
-    const int Textured = 1, Flash = 2, SurfaceVariants = 4;
+    const int Textured = 1, Flash = 2, VertexColors = 4, SurfaceVariants = 8;
     const int SkyHeaven = 1, SkyHell = 2, SkyClouds = 4, SkyVariants = 8;
     readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
         _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
@@ -93,10 +93,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     internal static string[] SurfaceDefines(int v)
     {
-        if (v == 0) return Array.Empty<string>();
-        if (v == Textured) return new[] { "TEXTURED" };
-        if (v == Flash) return new[] { "FLASH" };
-        return new[] { "TEXTURED", "FLASH" };
+        var d = new List<string>(3);
+        if ((v & Textured) != 0) d.Add("TEXTURED");
+        if ((v & Flash) != 0) d.Add("FLASH");
+        if ((v & VertexColors) != 0) d.Add("VERTEX_COLORS");
+        return d.ToArray();
     }
 
     static string[] SkyDefines(int v)
@@ -434,12 +435,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     static readonly EColor Gold = new(1f, 0.86f, 0.18f);
 
     /// <summary>The variant of the look that does what this material needs and nothing more.</summary>
-    GpuProgram ProgramFor(ShaderKind k, EMaterial m, bool instanced = false)
+    GpuProgram ProgramFor(ShaderKind k, EMaterial m, GpuMesh mesh, bool instanced = false)
+        => ProgramFor(k, VariantOf(k, m, mesh), instanced);
+
+    GpuProgram ProgramFor(ShaderKind k, int v, bool instanced = false)
     {
-        int v = m.mainTexture is Engine.Texture2D ? Textured : 0;
-        if (m.GetFloat("_Yellow") > 0f || (k != ShaderKind.Sky && m.GetFloat("_Invert") > 0f)) v |= Flash;
         var set = k != ShaderKind.Lit ? _unlit : instanced ? _litInstanced : _lit;
         return Ready(set[v]!);
+    }
+
+    static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
+    {
+        int v = m.mainTexture is Engine.Texture2D ? Textured : 0;
+        if (mesh.HasColors) v |= VertexColors;
+        if (m.GetFloat("_Yellow") > 0f || (k != ShaderKind.Sky && m.GetFloat("_Invert") > 0f)) v |= Flash;
+        return v;
     }
 
     GpuProgram SkyProgramFor(EMaterial m)
@@ -451,6 +461,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if ((v & SkyHeaven) != 0 && SkyCloudsOf(m) > 0f) v |= SkyClouds;
         return Ready(_sky[v]!);
     }
+
+    static float SurfaceAlpha(EMaterial m) => m.Colors.TryGetValue("_MainColor", out var c) ? c.a : m.color.a;
 
     static float SkyCloudsOf(EMaterial m) => m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f;
 
@@ -484,6 +496,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Every sky pixel is opaque: no need to blend it over the cleared target.
+        Rlgl.DisableColorBlend();
         // The dome sits on the camera, just inside the far plane.
         float r = cam.farClipPlane * 0.9f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
@@ -496,6 +510,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var g = Gpu(Primitives.Sphere(24, 16));
             if (g != null) DrawSkyWith(rt.Rendering.Settings.skybox!, g.Parts[0], model);
         }
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -515,6 +530,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawOpaque()
     {
         EMaterial? current = null; GpuProgram? currentProgram = null;
+        bool blending = true;
         int i = 0, n = _opaque.Count;
         while (i < n)
         {
@@ -523,7 +539,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             while (j < n && _opaque[j].Material == it.Material && _opaque[j].Mesh == it.Mesh && _opaque[j].Part == it.Part) j++;
             int run = j - i;
             bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced[0]!.Valid;
-            var p = ProgramFor(it.Kind, it.Material, instanced);
+            int variant = VariantOf(it.Kind, it.Material, it.Mesh);
+            var p = ProgramFor(it.Kind, variant, instanced);
+            // An opaque surface without texture or vertex colours puts out its material's alpha:
+            // when that is 1, blending would only read the target back to get the same pixel.
+            bool blend = (variant & (Textured | VertexColors)) != 0 || SurfaceAlpha(it.Material) < 1f;
+            if (blend != blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = blend;
+            }
             if (current != it.Material || currentProgram != p)
             {
                 ApplyMaterial(p, it.Material, it.Kind);
@@ -543,6 +569,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             i = j;
         }
+        if (!blending) Rlgl.EnableColorBlend();
     }
 
     void DrawTransparent()
@@ -553,7 +580,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++)
         {
             var it = _transparent[i];
-            var p = ProgramFor(it.Kind, it.Material);
+            var p = ProgramFor(it.Kind, it.Material, it.Mesh);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
             RL.DrawMesh(it.Mesh.Parts[it.Part], p.Material, it.Model);

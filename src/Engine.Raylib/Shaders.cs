@@ -85,7 +85,8 @@ internal static class ShaderSources
         """;
 
     // The software rasteriser runs both sides of a branch, so what a draw does not need is left
-    // out when the program is built: a variant per texture on/off and flash on/off (see Variant).
+    // out when the program is built: a variant per texture, vertex colours and flash, each on or
+    // off (see Variant).
     // The fogs stay in every variant and are switched by their uniforms: off, their amount is 0.
     const string FragmentCommon = """
         #version 330
@@ -144,10 +145,14 @@ internal static class ShaderSources
 
         vec4 baseColor()
         {
-        #ifdef TEXTURED
+        #if defined(TEXTURED) && defined(VERTEX_COLORS)
             return texture(texture0, fragUV) * fragColor * _Color;
-        #else
+        #elif defined(TEXTURED)
+            return texture(texture0, fragUV) * _Color;
+        #elif defined(VERTEX_COLORS)
             return fragColor * _Color;
+        #else
+            return _Color;
         #endif
         }
         """;
