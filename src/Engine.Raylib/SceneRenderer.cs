@@ -24,8 +24,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // The built-in looks, one program per feature set (see ShaderSources.Variant), all built at
     // Load so no draw waits for a compile in play.
-    const int Textured = 1, Flash = 2, VertexColors = 4, SurfaceVariants = 8;
-    const int SkyHeaven = 1, SkyHell = 2, SkyClouds = 4, SkyVariants = 8;
+    // Plain: no texture, no vertex colours, no flash, which is nearly every surface; full: all of
+    // them (a white texture and white vertex colours change nothing). Few variants, because
+    // each costs software GL a compile at its first draw in every state it meets.
+    const int Plain = 0, Full = 1, SurfaceVariants = 2;
+    const int SkyHeaven = 0, SkyHell = 1, SkyBoth = 2, SkyVariants = 3;
     readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
         _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
     GpuProgram _copy = null!, _heightFog = null!;
@@ -77,36 +80,74 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _loaded = true;
         for (int v = 0; v < SurfaceVariants; v++)
         {
-            _lit[v] = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.LitFragment, SurfaceDefines(v)));
-            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.Variant(ShaderSources.LitFragment, SurfaceDefines(v)), instanced: true);
-            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, SurfaceDefines(v)));
+            var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
+            _lit[v] = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.LitFragment, defines));
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.Variant(ShaderSources.LitFragment, defines), instanced: true);
+            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, defines));
         }
-        foreach (int v in new[] { SkyHeaven, SkyHeaven | SkyClouds, SkyHell, SkyHeaven | SkyHell, SkyHeaven | SkyHell | SkyClouds })
-            _sky[v] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, SkyDefines(v)));
+        _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS"));
+        _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
+        _sky[SkyBoth] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", "HELL"));
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
         LoadFont();
+        QueueWarmUp();
     }
 
-    internal static string[] SurfaceDefines(int v)
+    // Software GL builds a program's machine code at its first draw, once for each blend and
+    // depth state it meets, which stalls that frame. Combinations a scene may only meet late (a
+    // flash, a textured prop, hell's sky) are drawn once each, a speck per frame in the frames
+    // right after start, just before the first camera clears the image.
+    readonly record struct WarmDraw(GpuProgram Program, bool Blend, bool DepthWrite, BlendMode Mode, bool Instanced);
+    readonly Queue<WarmDraw> _warm = new();
+
+    void QueueWarmUp()
     {
-        var d = new List<string>(3);
-        if ((v & Textured) != 0) d.Add("TEXTURED");
-        if ((v & Flash) != 0) d.Add("FLASH");
-        if ((v & VertexColors) != 0) d.Add("VERTEX_COLORS");
-        return d.ToArray();
+        for (int v = 0; v < SurfaceVariants; v++)
+        {
+            // Opaque, in both blend states; then alpha-blended and added, without depth writes.
+            if (v == Plain) { Warm(_lit[v], false, true); Warm(_litInstanced[v], false, true, instanced: true); Warm(_unlit[v], false, true); }
+            Warm(_lit[v], true, true);
+            Warm(_litInstanced[v], true, true, instanced: true);
+            Warm(_unlit[v], true, true);
+            Warm(_lit[v], true, false);
+            Warm(_unlit[v], true, false);
+            Warm(_unlit[v], true, false, BlendMode.Additive);
+        }
+        foreach (var p in _sky) Warm(p, false, false);
     }
 
-    static string[] SkyDefines(int v)
+    void Warm(GpuProgram? p, bool blend, bool depthWrite, BlendMode mode = BlendMode.Alpha, bool instanced = false)
     {
-        var d = new List<string>(3);
-        if ((v & SkyHeaven) != 0) d.Add("HEAVEN");
-        if ((v & SkyHell) != 0) d.Add("HELL");
-        if ((v & SkyClouds) != 0) d.Add("CLOUDS");
-        return d.ToArray();
+        if (p is { Valid: true }) _warm.Enqueue(new WarmDraw(p, blend, depthWrite, mode, instanced));
+    }
+
+    /// <summary>Draws the next queued combination; the image must be cleared after.</summary>
+    void WarmStep()
+    {
+        if (!_warm.TryDequeue(out var w)) return;
+        var g = Gpu(Primitives.Plane());
+        if (g == null || g.Parts.Length == 0 || g.Parts[0].VaoId == 0) { _warm.Clear(); return; }
+        // A small square in the image's corner, facing the view the frame starts with.
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(2, 2, -0.5f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (w.Blend) Rlgl.SetBlendMode(w.Mode); else Rlgl.DisableColorBlend();
+        if (!w.DepthWrite) Rlgl.DisableDepthMask();
+        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _white;
+        if (w.Instanced)
+        {
+            _instances[0] = model;
+            fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(g.Parts[0], w.Program.Material, pm, 1);
+        }
+        else RL.DrawMesh(g.Parts[0], w.Program.Material, model);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     IEnumerable<GpuProgram> BuiltIn()
@@ -250,6 +291,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _post.Ensure(sw, sh);
             RL.BeginTextureMode(_post.Target);
         }
+
+        bool clearsImage = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            || (cam.clearFlags != CameraClearFlags.Depth && (first || toTarget));
+        if (clearsImage && !toTarget && _warm.Count > 0) WarmStep();
 
         var bg = cam.backgroundColor;
         switch (cam.clearFlags)
@@ -445,21 +490,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
-    {
-        int v = m.mainTexture is Engine.Texture2D ? Textured : 0;
-        if (mesh.HasColors) v |= VertexColors;
-        if (m.GetFloat("_Yellow") > 0f || (k != ShaderKind.Sky && m.GetFloat("_Invert") > 0f)) v |= Flash;
-        return v;
-    }
+        => m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
 
     GpuProgram SkyProgramFor(EMaterial m)
     {
-        float t = Math.Clamp(m.GetFloat("_Invert"), 0f, 1f);
-        int v = 0;
-        if (t < 1f) v |= SkyHeaven;
-        if (t > 0f) v |= SkyHell;
-        if ((v & SkyHeaven) != 0 && SkyCloudsOf(m) > 0f) v |= SkyClouds;
-        return Ready(_sky[v]!);
+        float t = m.GetFloat("_Invert");
+        return Ready(_sky[t <= 0f ? SkyHeaven : t >= 1f ? SkyHell : SkyBoth]!);
     }
 
     static float SurfaceAlpha(EMaterial m) => m.Colors.TryGetValue("_MainColor", out var c) ? c.a : m.color.a;
@@ -543,7 +579,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = ProgramFor(it.Kind, variant, instanced);
             // An opaque surface without texture or vertex colours puts out its material's alpha:
             // when that is 1, blending would only read the target back to get the same pixel.
-            bool blend = (variant & (Textured | VertexColors)) != 0 || SurfaceAlpha(it.Material) < 1f;
+            bool blend = variant != Plain || SurfaceAlpha(it.Material) < 1f;
             if (blend != blending)
             {
                 Rlgl.DrawRenderBatchActive();
