@@ -489,13 +489,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return Ready(set[v]!);
     }
 
+    /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
+    internal static bool FullVariantsOnly;
+
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
-        => m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
+        => FullVariantsOnly || m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
 
     GpuProgram SkyProgramFor(EMaterial m)
     {
         float t = m.GetFloat("_Invert");
-        return Ready(_sky[t <= 0f ? SkyHeaven : t >= 1f ? SkyHell : SkyBoth]!);
+        return Ready(_sky[FullVariantsOnly ? SkyBoth : t <= 0f ? SkyHeaven : t >= 1f ? SkyHell : SkyBoth]!);
     }
 
     static float SurfaceAlpha(EMaterial m) => m.Colors.TryGetValue("_MainColor", out var c) ? c.a : m.color.a;
