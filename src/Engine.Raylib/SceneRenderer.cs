@@ -599,16 +599,90 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
                 for (int k = 0; k < run; k++) _instances[k] = _opaque[i + k].Model;
+                EndParts();
                 fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(mesh, p.Material, pm, run);
                 DrawCalls++; InstancedDraws++;
             }
             else
             {
-                for (int k = i; k < j; k++) { RL.DrawMesh(mesh, p.Material, _opaque[k].Model); DrawCalls++; }
+                for (int k = i; k < j; k++) DrawPart(p, mesh, _opaque[k].Model);
             }
             i = j;
         }
+        EndParts();
         if (!blending) Rlgl.EnableColorBlend();
+    }
+
+    // Draws of one pass that keep the program, texture and matrices bound from one to the next:
+    // the window library's own mesh draw unbinds them all after each one, and software GL then
+    // checks its whole state again at the next draw.
+    uint _partProgram, _partTexture;
+    Matrix4x4 _partView, _partProj, _partTransform;
+
+    void DrawPart(GpuProgram p, Raylib_cs.Mesh mesh, in Matrix4x4 model)
+    {
+        var locs = p.Shader.Locs;
+        if (_partProgram == 0)
+        {
+            _partView = Rlgl.GetMatrixModelview();
+            _partProj = Rlgl.GetMatrixProjection();
+            _partTransform = Rlgl.GetMatrixTransform();
+        }
+        if (_partProgram != p.Shader.Id)
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            _partProgram = p.Shader.Id;
+            int sampler = 0;
+            if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+            _partTexture = uint.MaxValue;
+        }
+        else Rlgl.EnableShader(p.Shader.Id); // uniform setting may have bound another program
+        uint tex = p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture.Id;
+        if (tex != _partTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _partTexture = tex;
+        }
+        var m = Then(model, _partTransform);
+        int loc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+        loc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (loc >= 0 && Matrix4x4.Invert(m, out var inv)) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(inv));
+        loc = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Then(Then(m, _partView), _partProj));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        DrawCalls++;
+    }
+
+    /// <summary>The transform a, then b, for matrices in the window library's layout (translation
+    /// in M14..M34), summed in a fixed order in single precision: the same vertex positions to
+    /// the last bit whichever way a mesh is drawn, so coplanar and thin shapes rasterise alike.</summary>
+    static Matrix4x4 Then(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        Matrix4x4 r = default;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float v = a[0, row] * b[col, 0];
+                v += a[1, row] * b[col, 1];
+                v += a[2, row] * b[col, 2];
+                v += a[3, row] * b[col, 3];
+                r[col, row] = v;
+            }
+        return r;
+    }
+
+    void EndParts()
+    {
+        if (_partProgram == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _partProgram = 0;
     }
 
     void DrawTransparent()
@@ -622,9 +696,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = ProgramFor(it.Kind, it.Material, it.Mesh);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            RL.DrawMesh(it.Mesh.Parts[it.Part], p.Material, it.Model);
-            DrawCalls++;
+            DrawPart(p, it.Mesh.Parts[it.Part], it.Model);
         }
+        EndParts();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
