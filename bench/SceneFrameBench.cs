@@ -95,7 +95,10 @@ public class SceneFrameBench
 /// <summary>
 /// From starting the built game to the end of its first drawn frame, measured from outside: a
 /// fresh process of the game runs one frame and stops, so the figure is an upper bound (it also
-/// holds closing the window). The game binary is the one built next to the benchmarks.
+/// holds closing the window). The game is the game project's own release build (its assemblies
+/// precompiled), found from the benchmarks' folder; the copy next to the benchmarks is the
+/// fallback. The game's own figure, from its --stats line, is printed with each run.
+///   dotnet build -c Release
 ///   xvfb-run -a dotnet run -c Release --project bench -- --filter '*FirstFrameBench*'
 /// </summary>
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
@@ -109,13 +112,23 @@ public class FirstFrameBench
     [Benchmark(Description = "start, first frame, stop (fresh process)")]
     public void StartToFirstFrame()
     {
-        var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Game.exe" : "Game");
-        var psi = new System.Diagnostics.ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--frames", "1", "--data-dir", _dir, "--seed", "1" }) psi.ArgumentList.Add(a);
+        var psi = new System.Diagnostics.ProcessStartInfo(GamePath()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", "1", "--data-dir", _dir, "--seed", "1", "--stats" }) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("The game stopped with exit code " + p.ExitCode + ": " + p.StandardError.ReadToEnd());
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("First frame:", StringComparison.Ordinal)) Console.WriteLine("// " + line.Trim());
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static string GamePath()
+    {
+        var exe = OperatingSystem.IsWindows() ? "Game.exe" : "Game";
+        // bench/bin/Release/net10.0/ -> src/Game/bin/Release/net10.0/
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "Game", "bin", "Release", "net10.0", exe));
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, exe);
     }
 
     [GlobalCleanup]

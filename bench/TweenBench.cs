@@ -5,7 +5,8 @@ namespace Bench;
 
 public sealed class FloatBox { public float Value; }
 
-/// <summary>Starting 64,000 float tweens on a warm pool, and one step with 64,000 running.</summary>
+/// <summary>Starting 64,000 float tweens on a warm pool, and one step with 64,000 running, against
+/// a bare loop that keeps the same times and writes the same eased values to the same boxes.</summary>
 [MemoryDiagnoser]
 // Short, but with enough warm-up for the single-invocation start benchmark to run optimised code.
 [SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 15)]
@@ -61,6 +62,38 @@ public class TweenBench
 
     [Benchmark]
     public void Step64000() => _rt.Step();
+
+    double[] _elapsed = null!;
+    float[] _start = null!, _change = null!;
+
+    [GlobalSetup(Target = nameof(BareLoop64000))]
+    public void SetupBare()
+    {
+        Setup();
+        _elapsed = new double[Tweens];
+        _start = new float[Tweens];
+        _change = new float[Tweens];
+        for (int i = 0; i < Tweens; i++) _change[i] = 1f;
+    }
+
+    /// <summary>What a step costs at the least: per tween a time, a yoyo cycle, an ease and a write, nothing else.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareLoop64000()
+    {
+        var boxes = _boxes;
+        var elapsed = _elapsed;
+        var start = _start;
+        var change = _change;
+        for (int i = 0; i < boxes.Length && i < elapsed.Length && i < start.Length && i < change.Length; i++)
+        {
+            double e = elapsed[i] + 1.0 / 60.0;
+            elapsed[i] = e;
+            double cycle = Math.Floor(e);
+            double local = e - cycle;
+            float x = (float)(((long)cycle & 1) == 1 ? 1.0 - local : local);
+            boxes[i].Value = start[i] + change[i] * Easing.Evaluate(Ease.OutQuad, x);
+        }
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -18,7 +18,9 @@ public static class WindowRun
         if (args.Length > 2 && !args[2].StartsWith("--")) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
         bool noSky = args.Contains("--no-sky");
         using var sampler = args.Contains("--allocs") ? new AllocSampler() : null;
-        var s = Run(scene, frames, w, h, noSky);
+        int at = Array.IndexOf(args, "--shot");
+        string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var s = Run(scene, frames, w, h, noSky, shot);
         Console.WriteLine(s.Report());
         sampler?.Print();
         return 0;

@@ -85,8 +85,8 @@ internal static class UiTextures
     {
         if (Cache.TryGetValue(t, out var entry) && entry.version == t.version) return entry.tex;
         if (entry.tex.Id != 0) RL.UnloadTexture(entry.tex);
-        var img = RL.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
-        var dst = (byte*)img.Data;
+        bool levels = !t.filterPoint && t.width > 8 && t.height > 8;
+        var rgba = new byte[levels ? Mipmaps.ChainBytes(t.width, t.height, 4) : t.width * t.height * 4];
         // Engine rows run bottom-up; GL images here run top-down.
         for (int y = 0; y < t.height; y++)
         {
@@ -94,18 +94,25 @@ internal static class UiTextures
             for (int x = 0; x < t.width; x++)
             {
                 var c = t.pixels[srcRow + x];
-                byte* p = dst + (y * t.width + x) * 4;
-                p[0] = UiPainter.B(c.r); p[1] = UiPainter.B(c.g); p[2] = UiPainter.B(c.b); p[3] = UiPainter.B(c.a);
+                int p = (y * t.width + x) * 4;
+                rgba[p] = UiPainter.B(c.r); rgba[p + 1] = UiPainter.B(c.g); rgba[p + 2] = UiPainter.B(c.b); rgba[p + 3] = UiPainter.B(c.a);
             }
         }
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-        if (!t.filterPoint && t.width > 8 && t.height > 8)
+        Raylib_cs.Texture2D tex;
+        if (levels)
         {
-            RL.GenTextureMipmaps(ref tex);
+            // The smaller levels are made here: the driver's own way stalls the frame under software GL.
+            Mipmaps.Fill(rgba, t.width, t.height, 4);
+            fixed (byte* p = rgba)
+                tex = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = Mipmaps.LevelCount(t.width, t.height), Format = PixelFormat.UncompressedR8G8B8A8 });
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
-        else RL.SetTextureFilter(tex, t.filterPoint ? TextureFilter.Point : TextureFilter.Bilinear);
+        else
+        {
+            fixed (byte* p = rgba)
+                tex = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            RL.SetTextureFilter(tex, t.filterPoint ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
         Cache[t] = (tex, t.version);
         return tex;
     }

@@ -22,8 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
-    // The built-in looks, one program per feature set (see ShaderSources.Variant), all built at
-    // Load so no draw waits for a compile in play.
+    // The built-in looks, one program per feature set (see ShaderSources.Variant), built at Load.
     // Plain: no texture, no vertex colours, no flash, which is nearly every surface; full: all of
     // them (a white texture and white vertex colours change nothing). Few variants, because
     // each costs software GL a compile at its first draw in every state it meets.
@@ -236,10 +235,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var r = _fontWork?.GetAwaiter().GetResult();
         _fontWork = null;
         if (r is not { } v) { _fontValue = RL.GetFontDefault(); return; }
-        var tex = RL.LoadTextureFromImage(v.atlas);
+        var tex = Mipmaps.Load(v.atlas);
         RL.UnloadImage(v.atlas);
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         _fontValue = new Font
         {
             BaseSize = TextFontSize, GlyphCount = v.count, GlyphPadding = TextFontPadding, Texture = tex,

@@ -20,6 +20,11 @@ public sealed class WindowOptions
     public bool? RememberPlacement { get; init; }
     /// <summary>When given, every frame's timings and allocations are recorded here.</summary>
     public FrameStats? Stats { get; init; }
+    /// <summary>
+    /// Building that needs no window (the content and the first scene), run on a worker thread
+    /// while the window opens; the first step waits for it. It runs with the runtime current.
+    /// </summary>
+    public Action? BootWhileOpening { get; init; }
     /// <summary>Leaves the sky out (the benchmarks' baseline for its cost).</summary>
     internal bool NoSky { get; init; }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Engine;
+using Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.RaylibBackend;
@@ -16,6 +17,8 @@ public static partial class WindowHost
         // comes back at the size and state it had last time.
         bool remember = o.RememberPlacement ?? (o.MaxFrames == null && o.Width == 540 && o.Height == 960 && !o.FullScreen);
         var saved = remember ? WindowPlacement.Load(rt) : null;
+        // The window takes a good part of the start to open; the boot does not need it.
+        using var boot = o.BootWhileOpening is { } work ? new BootThread(rt, work) : null;
         int width = saved?.Width ?? o.Width, height = saved?.Height ?? o.Height;
         // The host paces frames itself, polling events between them; a blocking swap would hide
         // quick clicks, so no vertical sync.
@@ -24,26 +27,33 @@ public static partial class WindowHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         DisplayServer.HoldConnection();
+        StartupMarks.Mark("opening window");
         RL.InitWindow(width, height, o.Title);
+        StartupMarks.Mark("window open");
         // Without a window every later call would touch a context that is not there.
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display refused it.");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 240);
         if (saved is { X: int sx, Y: int sy }) RL.SetWindowPosition(sx, sy);
         var renderer = new SceneRenderer { SkyOff = o.NoSky };
-        var audio = AudioOutput.TryOpen(rt.Audio);
+        AudioOutput? audio = null;
         var frame = new PlayArea();
         var overlay = new FrameOverlay();
         var placement = new WindowPlacement();
         try
         {
+            renderer.Load();
+            StartupMarks.Mark("shaders");
+            UiWarmup.Enabled = true;
+            boot?.Finish();
+            rt.MakeCurrent();
+            audio = AudioOutput.TryOpen(rt.Audio);
             if (o.FullScreen || saved?.FullScreen == true) placement.ToggleFullScreen(rt);
             RL.SetTargetFPS(0);
             bool paced = !o.Unthrottled;
             var stats = o.Stats;
             var clock = new FrameClock(o.MaxFrames != null);
             using var input = new InputPump();
-            renderer.Load();
             bool warming = false;
             long steps = 0;
             var watch = Stopwatch.StartNew();
@@ -65,10 +75,12 @@ public static partial class WindowHost
                 int n = clock.StepsFor(now - last);
                 last = now;
                 var stepWatch = Stopwatch.StartNew();
+                stats?.SceneIs(rt.Scenes.ActiveSceneName);
                 stats?.Begin();
                 long before = steps;
                 for (int i = 0; i < n && (o.MaxFrames == null || steps < o.MaxFrames); i++) { rt.Step(); steps++; }
                 stats?.EndSim((int)(steps - before));
+                StartupMarks.Mark("stepped");
                 overlay.Record(now, n, stepWatch.Elapsed.TotalMilliseconds);
                 audio?.Pump();
                 bool final = o.MaxFrames != null && steps >= o.MaxFrames;
@@ -82,9 +94,11 @@ public static partial class WindowHost
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
                 RL.EndDrawing();
                 stats?.FrameDone();
+                if (!warming) { StartupMarks.Mark("shown"); StartupMarks.Close(); }
                 // Once the first frame is up, the other font sizes are rasterised on worker
                 // threads, so a panel's first text does not stall its frame.
                 if (!warming) { warming = true; UiFonts.Prewarm(); }
+                UploadWarmPictures();
                 input.Poll(rt.Input, frame.Height, frame.Origin);
                 placement.Track(rt);
                 if (final) break;
@@ -113,11 +127,20 @@ public static partial class WindowHost
         }
         finally
         {
+            UiWarmup.Enabled = false;
+            UiWarmup.Clear();
             audio?.Dispose();
             renderer.Dispose();
             frame.Dispose();
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>Pictures handed over for later panels go up a few milliseconds' worth a frame.</summary>
+    static void UploadWarmPictures()
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 3 && UiWarmup.TryTake(out var t)) UiTextures.Get(t);
     }
 
     /// <summary>The scene and the interface, into the 9:16 play area centred in the window.</summary>
@@ -126,9 +149,11 @@ public static partial class WindowHost
         frame.Begin();
         stats?.Begin();
         renderer.DrawFrame(rt);
+        StartupMarks.Mark("scene drawn");
         stats?.EndDraw();
         stats?.Begin();
         PaintInterface(rt);
+        StartupMarks.Mark("interface drawn");
         stats?.EndUi();
         frame.End();
     }
@@ -244,4 +269,42 @@ internal static class FrameTarget
     {
         if (_outer is { } t) RL.BeginTextureMode(t);
     }
+}
+
+/// <summary>The boot's work on a thread of its own (a large stack, like the main thread's), joined before the first step.</summary>
+internal sealed class BootThread : IDisposable
+{
+    readonly Thread _thread;
+    System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+    bool _finished;
+
+    public BootThread(Runtime rt, Action work)
+    {
+        _thread = new Thread(() =>
+        {
+            rt.MakeCurrent();
+            try
+            {
+                // The first frame's texts want their font atlases: they are rasterised on workers
+                // from now on, while the boot and the window go on.
+                UiFonts.Prewarm();
+                work();
+            }
+            catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 16 * 1024 * 1024) { Name = "Boot", IsBackground = true };
+        _thread.Start();
+    }
+
+    /// <summary>Waits for the boot; its error, if any, is thrown here as it was thrown there.</summary>
+    public void Finish()
+    {
+        _thread.Join();
+        StartupMarks.Mark("booted");
+        if (_finished) return;
+        _finished = true;
+        _error?.Throw();
+    }
+
+    /// <summary>A window that failed to open still waits for the boot, so nothing is torn down under it.</summary>
+    public void Dispose() => _thread.Join();
 }

@@ -227,6 +227,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -245,26 +246,34 @@ public static class Program
             headless = true;
         }
 
+        StartupMarks.Mark("parsed");
         using var startup = StartupChecks.Run(cl.DataDir, cl.Screenshot, cl.Width, cl.Height, window: !headless);
         if (startup.ExitCode != 0) return startup.ExitCode;
+        StartupMarks.Mark("checked");
         Runtime? rt = null;
         try
         {
-            rt = GameApp.Boot(new RuntimeOptions
+            rt = GameApp.CreateRuntime(new RuntimeOptions
             {
                 DataPath = startup.DataPath,
                 Seed = cl.Seed ?? Environment.TickCount,
                 ScreenWidth = startup.Width,
                 ScreenHeight = startup.Height,
-            }, cl.Scene);
-            startup.Started();
-            if (cl.Level is int level) GameApp.StartOnLevel(level);
-            if (cl.AutoPlay is AutoPlayMode mode) AutoPlayer.Attach(mode);
-            DebugPanelKeys.ShowButtonsAtStart = cl.Debug;
+            });
+            var started = rt;
+            void Boot()
+            {
+                GameApp.Start(started, cl.Scene);
+                startup.Started();
+                if (cl.Level is int level) GameApp.StartOnLevel(level);
+                if (cl.AutoPlay is AutoPlayMode mode) AutoPlayer.Attach(mode);
+                DebugPanelKeys.ShowButtonsAtStart = cl.Debug;
+            }
 
             var stats = cl.Stats ? new FrameStats() : null;
             if (headless)
             {
+                Boot();
                 if (cl.Screenshot != null) Log.Warning("--screenshot needs a window; no picture is taken in a headless run.");
                 HeadlessHost.Run(rt, cl.StepLimit, stats);
             }
@@ -277,6 +286,7 @@ public static class Program
                     // A size or full screen asked for on the command line is not overridden by last time's window.
                     RememberPlacement = cl.SizeGiven || cl.FullScreen ? false : null,
                     Stats = stats, Unthrottled = cl.Unthrottled,
+                    BootWhileOpening = Boot,
                 });
             }
             if (stats != null) Console.WriteLine(stats.Report());

@@ -27,6 +27,39 @@ public sealed class FrameStats
     long _worstFrame;
     double _firstFrameMs = -1;
 
+    // ---- stalls: frames over the budget after the first second of their scene ----
+    /// <summary>A frame slower than this, once its scene has run a second, is a stall the player feels.</summary>
+    public const double StallMs = 1000.0 / 30.0;
+    public readonly record struct Stall(string Scene, double SceneSeconds, double Ms, double SimMs, double DrawMs, double UiMs);
+    readonly List<Stall> _stalls = new();
+    string _scene = "";
+    long _sceneStart = -1;
+
+    /// <summary>The scene the coming frame belongs to (the host says so each frame); a new name starts its clock.</summary>
+    public void SceneIs(string name)
+    {
+        if (_sceneStart >= 0 && name == _scene) return;
+        _scene = name;
+        _sceneStart = Stopwatch.GetTimestamp();
+    }
+
+    readonly float[] _recent = new float[31];
+    readonly float[] _sorted = new float[31];
+    int _recentAt, _overBudget;
+
+    double RecentMedian()
+    {
+        int n = Math.Min(_recentAt, _recent.Length);
+        if (n == 0) return 0;
+        Array.Copy(_recent, _sorted, n);
+        Array.Sort(_sorted, 0, n);
+        return _sorted[n / 2];
+    }
+
+    /// <summary>Frames over <see cref="StallMs"/> after the first second of their scene and over twice
+    /// the median of the 31 frames before them, in order.</summary>
+    public IReadOnlyList<Stall> Stalls => _stalls;
+
     /// <summary>Milliseconds from the process's start to the end of its first drawn frame.</summary>
     public double FirstFrameMs => _firstFrameMs;
 
@@ -84,6 +117,18 @@ public sealed class FrameStats
             try { _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
             catch (InvalidOperationException) { } catch (NotSupportedException) { }
         }
+        if (_lastTick >= 0 && _sceneStart >= 0)
+        {
+            double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+            double inScene = (_lastTick - _sceneStart) / (double)Stopwatch.Frequency;
+            if (ms > StallMs && inScene >= WarmUpSeconds)
+            {
+                _overBudget++;
+                // Under software GL a frame can be slow from fill alone; a stall stands out from the frames before it.
+                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi));
+            }
+            _recent[_recentAt++ % _recent.Length] = (float)ms;
+        }
         if (_lastTick >= 0 && Measuring)
         {
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
@@ -127,6 +172,15 @@ public sealed class FrameStats
             Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms
             First frame: {_firstFrameMs:0} ms after the start
             """);
+        if (_sceneStart >= 0)
+        {
+            text += string.Create(c, $"\nFrames over {StallMs:0.0} ms after the first second of their scene: {_overBudget}; stalls (also over twice the median of the frames before): {_stalls.Count}");
+            // The ten longest, with where their time went.
+            foreach (var st in _stalls.OrderByDescending(x => x.Ms).Take(10))
+                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0}, drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}");
+        }
+        var marks = StartupMarks.Report();
+        if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
     }
 

@@ -244,6 +244,8 @@ public sealed class ParticleSystem : Behaviour
             _culledFor += dt;
             return;
         }
+        // Paused time (an ad holds the clock at 0) keeps the catch-up for the first real step.
+        if (dt <= 0f) return;
         if (_culledFor > 0f) CatchUp(dt);
         Simulate(dt);
     }

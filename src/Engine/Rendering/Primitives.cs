@@ -68,7 +68,7 @@ public static class Primitives
     public static Mesh Cylinder(int segments = 16) => Cached($"cylinder{segments}", () => Frustum(0.5f, 0.5f, 1f, segments, "Cylinder"));
 
     /// <summary>Base radius 0.5 at -0.5, apex at +0.5.</summary>
-    public static Mesh Cone(int segments = 16) => Cached($"cone{segments}", () => Frustum(0.5f, 0.0001f, 1f, segments, "Cone"));
+    public static Mesh Cone(int segments = 16) => Cached($"cone{segments}", () => Frustum(0.5f, 0f, 1f, segments, "Cone"));
 
     public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments, string name = "Frustum")
     {
@@ -84,7 +84,8 @@ public static class Primitives
             var q0 = d0 * topRadius + new Vector3(0, y1, 0);
             var q1 = d1 * topRadius + new Vector3(0, y1, 0);
             b.QuadOut(q0, q1, p1, p0, Vector3.Zero);
-            b.Triangle(new(0, y1, 0), q1, q0, Vector3.UnitY);
+            // A cone's point has no cap to show.
+            if (topRadius > 1e-3f) b.Triangle(new(0, y1, 0), q1, q0, Vector3.UnitY);
             b.Triangle(new(0, y0, 0), p0, p1, -Vector3.UnitY);
         }
         return b.Build();
@@ -164,12 +165,26 @@ public sealed class MeshBuilder
         var w = Vector3.Cross(c - a, d - b);
         var n = normal ?? w.Normalized();
         if (Vector3.Dot(w, n) < 0) (b, d) = (d, b);
+        // A quad with two corners on one spot (a pole) is one triangle: the other would cost a
+        // vertex run and a setup for nothing.
+        bool first = !Degenerate(a, b, c), second = !Degenerate(a, c, d);
+        if (!first && !second) return;
         int i = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
-        _n.Add(n); _n.Add(n); _n.Add(n); _n.Add(n);
-        _uv.Add(new(0, 0)); _uv.Add(new(0, 1)); _uv.Add(new(1, 1)); _uv.Add(new(1, 0));
-        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
-        _t.Add(i); _t.Add(i + 2); _t.Add(i + 3);
+        void Corner(Vector3 p, Vector2 uv) { _v.Add(p); _n.Add(n); _uv.Add(uv); }
+        Corner(a, new(0, 0));
+        if (first) Corner(b, new(0, 1));
+        Corner(c, new(1, 1));
+        if (second) Corner(d, new(1, 0));
+        if (first) { _t.Add(i); _t.Add(i + 1); _t.Add(i + 2); }
+        int ci = first ? i + 2 : i + 1;
+        if (second) { _t.Add(i); _t.Add(ci); _t.Add(ci + 1); }
+    }
+
+    /// <summary>True when a triangle has no area to speak of against its longest side.</summary>
+    static bool Degenerate(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float edge = MathF.Max((b - a).LengthSquared(), MathF.Max((c - b).LengthSquared(), (a - c).LengthSquared()));
+        return Vector3.Cross(b - a, c - a).LengthSquared() <= edge * edge * 1e-6f;
     }
 
     /// <summary>A flat quad facing away from <paramref name="inside"/>; degenerate quads are skipped

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Easing curves. A tween that sets none uses <see cref="Tween.DefaultEase"/> (OutQuad unless changed);
@@ -44,10 +46,19 @@ public static class Easing
     const float ElasticPeriod = 2f * MathF.PI / 3f;
 
     /// <summary>Maps 0..1 through <paramref name="ease"/>. The ends are exact: 0 maps to 0 and 1 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
+        // The default ease and the plain one without a call: most tweens use them.
+        if (ease == Ease.OutQuad) return 1f - (1f - t) * (1f - t);
+        if (ease == Ease.Linear) return t;
+        return Inside(ease, t);
+    }
+
+    static float Inside(Ease ease, float t)
+    {
         switch (ease)
         {
             case Ease.Linear: return t;

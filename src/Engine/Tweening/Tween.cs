@@ -17,18 +17,30 @@ public readonly struct Tween : IEquatable<Tween>
 
     internal Tween(TweenCore core) { Core = core; Gen = core.Gen; }
 
-    internal TweenCore? Live => Core != null && Core.Gen == Gen && Core.State == TweenState.Active ? Core : null;
+    /// <summary>The live tween object, for looking only: a hot tween's elapsed time is not in it.</summary>
+    internal TweenCore? Peek => Core != null && Core.Gen == Gen && Core.State == TweenState.Active ? Core : null;
+
+    /// <summary>The live tween object, handed back from the running list's fast step so it can be changed.</summary>
+    internal TweenCore? Live
+    {
+        get
+        {
+            var c = Peek;
+            if (c is { Hot: true }) TweenSystem.Cool(c);
+            return c;
+        }
+    }
 
     /// <summary>Not yet finished or killed.</summary>
-    public bool IsActive => Live != null;
-    public bool IsPlaying => Live is { } c && !c.Paused && !c.Completed;
-    public bool IsPaused => Live is { Paused: true };
-    public bool IsSequence => Live is { IsSequence: true };
+    public bool IsActive => Peek != null;
+    public bool IsPlaying => Peek is { } c && !c.Paused && !c.Completed;
+    public bool IsPaused => Peek is { Paused: true };
+    public bool IsSequence => Peek is { IsSequence: true };
     /// <summary>Seconds played since the start (after the delay), over all loops.</summary>
-    public float Elapsed => Live is { } c ? (float)c.Elapsed : 0f;
+    public float Elapsed => Peek is { } c ? (float)TweenSystem.ElapsedOf(c) : 0f;
     /// <summary>Length of one cycle in seconds (a speed-based tween knows it once started).</summary>
-    public float Duration => Live is { } c ? (c.IsSequence && !c.StartupDone ? (float)SequenceLength(c) : c.Duration) : 0f;
-    public int CompletedLoops => Live is { } c ? Math.Max(0, c.Cycle) + (c.Completed ? 1 : 0) : 0;
+    public float Duration => Peek is { } c ? (c.IsSequence && !c.StartupDone ? (float)SequenceLength(c) : c.Duration) : 0f;
+    public int CompletedLoops => Peek is { } c ? Math.Max(0, c.Cycle) + (c.Completed ? 1 : 0) : 0;
 
     internal static double SequenceLength(TweenCore c)
     {
@@ -177,27 +189,27 @@ public readonly struct Tween : IEquatable<Tween>
         return new Tween(c);
     }
 
-    /// <summary>Tweens a value of <paramref name="target"/> through accessors that take the target, so they can be
+    /// <summary>Tweens a value of <paramref name="target"/> through a getter and setter that take the target, so they can be
     /// static lambdas: <c>Tween.To(img, static i => i.fillAmount, static (i, v) => i.fillAmount = v, 1f, 0.5f)</c>.
     /// The tween is bound to the target.</summary>
     public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Float, Binding.TargetAccessor, duration);
-        c.Accessor = FloatAccessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0, 0, 0);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0, 0, 0);
         return Bind(c, target);
     }
 
     public static Tween To<T>(T target, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Vector3, Binding.TargetAccessor, duration);
-        c.Accessor = Vector3Accessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end, 0);
         return Bind(c, target);
     }
 
     public static Tween To<T>(T target, Func<T, Color> getter, Action<T, Color> setter, Color end, float duration) where T : class
     {
         var c = NewValue(ValueKind.Color, Binding.TargetAccessor, duration);
-        c.Accessor = ColorAccessor<T>.Instance; c.Getter = getter; c.Setter = setter; c.To = new Vector4(end.r, end.g, end.b, end.a);
+        c.Getter = getter; c.Setter = setter; c.To = new Vector4(end.r, end.g, end.b, end.a);
         return Bind(c, target);
     }
 
@@ -215,5 +227,5 @@ public readonly struct Tween : IEquatable<Tween>
 
     public static int KillAll(bool complete = false) => Sys.KillAll(complete);
 
-    public override string ToString() => Live is { } c ? $"Tween({(c.IsSequence ? "sequence" : c.Binding.ToString())}, {c.Elapsed:0.###}/{c.FullDuration:0.###} s)" : "Tween(inactive)";
+    public override string ToString() => Peek is { } c ? $"Tween({(c.IsSequence ? "sequence" : c.Binding.ToString())}, {TweenSystem.ElapsedOf(c):0.###}/{c.FullDuration:0.###} s)" : "Tween(inactive)";
 }

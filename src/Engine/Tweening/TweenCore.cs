@@ -11,7 +11,7 @@ internal enum ValueKind : byte { Float, Vector3, Color, Quaternion, Euler }
 internal enum Binding : byte
 {
     Getter,          // plain getter/setter delegates
-    TargetAccessor,  // getter/setter taking the target, called through a cached accessor
+    TargetAccessor,  // getter/setter taking the target (static lambdas, nothing captured)
     Position, LocalPosition,
     PositionX, PositionY, PositionZ,
     LocalPositionX, LocalPositionY, LocalPositionZ,
@@ -90,9 +90,12 @@ internal sealed class TweenCore
     internal Binding Binding;
     internal Vector4 From, To;
     internal Delegate? Getter, Setter;
-    internal TweenAccessor? Accessor;
 
     internal SequenceData? Seq;
+
+    // running list
+    internal int Slot = -1;           // index in the system's running list while top-level
+    internal bool Hot;                // the slot is stepping it; its elapsed time lives there
 
     internal TweenCore(TweenSystem sys) => Sys = sys;
 
@@ -117,8 +120,9 @@ internal sealed class TweenCore
         StartupDone = StartFired = Completed = TargetLost = false;
         Kind = ValueKind.Float; Binding = Binding.Getter;
         From = To = default;
-        Getter = Setter = null; Accessor = null;
+        Getter = Setter = null;
         Seq?.Clear();
+        Slot = -1; Hot = false;
     }
 
     internal bool TargetDead => TargetIsObject && Unsafe.As<EngineObject>(Target!)._destroyed;
@@ -151,36 +155,6 @@ internal sealed class TweenCore
         Elapsed += dt;
         if (!Endless && Elapsed > FullDurationAfterStartup()) Elapsed = FullDuration;
         Goto(Elapsed, true);
-    }
-
-    /// <summary>
-    /// The common step on a short path: a started value tween moving on inside the cycle it is in,
-    /// with no per-step callback. It does exactly what <see cref="Tick"/> would (the same sums in
-    /// the same order); anything else (a delay, a cycle's end, the finish, a sequence) returns
-    /// false untouched and takes the full path.
-    /// </summary>
-    internal bool TryTickInCycle(double dt)
-    {
-        if (IsSequence || Cycle < 0 || !StartFired || DelayElapsed < Delay || (X != null && X.OnUpdate != null)) return false;
-        double elapsed = Elapsed + dt;
-        double d = Duration;
-        double local = elapsed - CycleStart;
-        if (!(local >= 0 && local < d - Eps)) return false;
-        if (Loops >= 0 && elapsed >= d * Math.Max(1, Loops) - Eps) return false;
-        Elapsed = elapsed;
-        Completed = false;
-        if (Kind != ValueKind.Float) { Render(Cycle, local / d); return true; }
-        int cycle = Cycle;
-        float x = (float)(LoopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1.0 - local / d : local / d);
-        float e = HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
-        float start = From.X, change = To.X - From.X;
-        if (LoopType == LoopType.Incremental && cycle > 0) start += change * cycle;
-        float v = start + change * e;
-        // A target setter is an Action<T, float> with T a class; called as one taking object it
-        // runs the same code, without the accessor's virtual hop.
-        if (Binding == Binding.TargetAccessor) Unsafe.As<Action<object, float>>(Setter!)(Target!, v);
-        else Write(new Vector4(v, 0, 0, 0));
-        return true;
     }
 
     double FullDurationAfterStartup()
@@ -302,7 +276,7 @@ internal sealed class TweenCore
     float EaseValue(float x) => HasCurve ? X!.Curve!(x) : Easing.Evaluate(Ease, x);
 
     /// <summary>Writes the value at fraction <paramref name="t"/> (0..1) of cycle <paramref name="cycle"/>.</summary>
-    void Render(int cycle, double t)
+    internal void Render(int cycle, double t)
     {
         bool backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
         float x = (float)(backwards ? 1.0 - t : t);
@@ -336,7 +310,15 @@ internal sealed class TweenCore
                     ValueKind.Color => AsVec(Unsafe.As<Func<Color>>(Getter!)()),
                     _ => AsVec(Unsafe.As<Func<Quaternion>>(Getter!)()),
                 };
-            case Binding.TargetAccessor: return Accessor!.Get(this);
+            // A getter or setter taking the target is a Func<T, …> or Action<T, …> with T a class;
+            // called as one taking object it runs the same code, with no cast or accessor between.
+            case Binding.TargetAccessor:
+                return Kind switch
+                {
+                    ValueKind.Float => new Vector4(Unsafe.As<Func<object, float>>(Getter!)(Target!), 0, 0, 0),
+                    ValueKind.Vector3 => AsVec(Unsafe.As<Func<object, Vector3>>(Getter!)(Target!)),
+                    _ => AsVec(Unsafe.As<Func<object, Color>>(Getter!)(Target!)),
+                };
             case Binding.Position: return AsVec(Tr.position);
             case Binding.LocalPosition: return AsVec(Tr.localPosition);
             case Binding.PositionX: return new Vector4(Tr.position.X, 0, 0, 0);
@@ -371,7 +353,14 @@ internal sealed class TweenCore
                     default: Unsafe.As<Action<Quaternion>>(Setter!)(AsQuat(v)); break;
                 }
                 break;
-            case Binding.TargetAccessor: Accessor!.Set(this, v); break;
+            case Binding.TargetAccessor:
+                switch (Kind)
+                {
+                    case ValueKind.Float: Unsafe.As<Action<object, float>>(Setter!)(Target!, v.X); break;
+                    case ValueKind.Vector3: Unsafe.As<Action<object, Vector3>>(Setter!)(Target!, V3(v)); break;
+                    default: Unsafe.As<Action<object, Color>>(Setter!)(Target!, new Color(v.X, v.Y, v.Z, v.W)); break;
+                }
+                break;
             case Binding.Position: Tr.position = V3(v); break;
             case Binding.LocalPosition: Tr.localPosition = V3(v); break;
             case Binding.PositionX: { var p = Tr.position; p.X = v.X; Tr.position = p; break; }
@@ -513,34 +502,4 @@ internal sealed class TweenCore
         if (c.TargetDead) { c.TargetLost = true; return; }
         c.Goto(Math.Clamp(local, 0, full), callbacks);
     }
-}
-
-/// <summary>Reads and writes a value through a getter and setter that take the target, so the
-/// delegates can be static lambdas and starting a tween captures nothing. The creating call fixes
-/// the delegate and target types, so the step skips the cast checks.</summary>
-internal abstract class TweenAccessor
-{
-    public abstract Vector4 Get(TweenCore c);
-    public abstract void Set(TweenCore c, Vector4 v);
-}
-
-internal sealed class FloatAccessor<T> : TweenAccessor where T : class
-{
-    public static readonly FloatAccessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) => new(Unsafe.As<Func<T, float>>(c.Getter!)(Unsafe.As<T>(c.Target!)), 0, 0, 0);
-    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, float>>(c.Setter!)(Unsafe.As<T>(c.Target!), v.X);
-}
-
-internal sealed class Vector3Accessor<T> : TweenAccessor where T : class
-{
-    public static readonly Vector3Accessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) => new(Unsafe.As<Func<T, Vector3>>(c.Getter!)(Unsafe.As<T>(c.Target!)), 0);
-    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, Vector3>>(c.Setter!)(Unsafe.As<T>(c.Target!), new Vector3(v.X, v.Y, v.Z));
-}
-
-internal sealed class ColorAccessor<T> : TweenAccessor where T : class
-{
-    public static readonly ColorAccessor<T> Instance = new();
-    public override Vector4 Get(TweenCore c) { var k = Unsafe.As<Func<T, Color>>(c.Getter!)(Unsafe.As<T>(c.Target!)); return new(k.r, k.g, k.b, k.a); }
-    public override void Set(TweenCore c, Vector4 v) => Unsafe.As<Action<T, Color>>(c.Setter!)(Unsafe.As<T>(c.Target!), new Color(v.X, v.Y, v.Z, v.W));
 }

@@ -21,10 +21,27 @@ public static class GameApp
 
     public static Runtime Boot(RuntimeOptions options, string? startScene = null)
     {
+        var rt = CreateRuntime(options);
+        Start(rt, startScene);
+        return rt;
+    }
+
+    /// <summary>The first half of the boot: process-wide state cleared and a runtime made, its preferences read.</summary>
+    public static Runtime CreateRuntime(RuntimeOptions options)
+    {
         ResetStatics();
         var rt = new Runtime(options);
+        StartupMarks.Mark("runtime");
         Log.Info($"Afterlife Run starting; data folder '{rt.DataPath}'.");
+        return rt;
+    }
+
+    /// <summary>The second half: content registered and the first scene opened. Needs no window,
+    /// so the window host runs it while its window opens.</summary>
+    public static void Start(Runtime rt, string? startScene = null)
+    {
         RegisterContent(rt);
+        StartupMarks.Mark("registered");
         var scene = startScene ?? DefaultStartScene;
         if (!rt.Scenes.IsRegistered(scene))
         {
@@ -32,7 +49,7 @@ public static class GameApp
             scene = DefaultStartScene;
         }
         rt.Scenes.LoadSceneNow(scene);
-        return rt;
+        StartupMarks.Mark("first scene");
     }
 
     /// <summary>Every scene the game registers, read from a scratch runtime that is thrown away.</summary>

@@ -19,12 +19,39 @@ internal static class SlotMachineSymbols
     static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
     static readonly Color Ink = Color.FromBytes(45, 28, 50);
 
+    // The pixels are pure painting: they are painted on worker threads from the boot on, and
+    // the sprites made from them on the main thread when the slot machine is first built.
+    static readonly ConcurrentDictionary<string, Lazy<Task<Color[]>>> Painting = new();
+
     static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
 
-    public static Sprite Symbol(string name) => Cached("Slot_" + name, () => Sprite.Create(Paint(name, Layers(name)), default, "Slot_" + name));
+    static Task<Color[]> Pixels(string key, Func<Color[]> paint)
+        => Painting.GetOrAdd(key, _ => new Lazy<Task<Color[]>>(() => Task.Run(paint))).Value;
 
-    public static Sprite LeverUp => Cached("Slot_LeverUp", () => Sprite.Create(Lever(false), default, "Slot_LeverUp"));
-    public static Sprite LeverDown => Cached("Slot_LeverDown", () => Sprite.Create(Lever(true), default, "Slot_LeverDown"));
+    static Func<Color[]> SymbolPainting(string name) => () => Paint(Layers(name));
+    static Func<Color[]> LeverPainting(bool down) => () => Lever(down);
+
+    [ContentRegistrar]
+    static void Register(Runtime rt)
+    {
+        foreach (var name in Names) _ = Pixels("Slot_" + name, SymbolPainting(name));
+        _ = Pixels("Slot_LeverUp", LeverPainting(false));
+        _ = Pixels("Slot_LeverDown", LeverPainting(true));
+    }
+
+    /// <summary>A sprite of painted pixels, waiting for the painting if it is still under way.</summary>
+    static Sprite Painted(string key, int w, int h, Func<Color[]> paint) => Cached(key, () =>
+    {
+        var t = new Texture2D(w, h, key) { pixels = Pixels(key, paint).GetAwaiter().GetResult() };
+        t.Apply();
+        return Sprite.Create(t, default, key);
+    });
+
+    public static Sprite Symbol(string name) => Painted("Slot_" + name, S, S, SymbolPainting(name));
+
+    public static Sprite LeverUp => Painted("Slot_LeverUp", LeverW, LeverH, LeverPainting(false));
+    public static Sprite LeverDown => Painted("Slot_LeverDown", LeverW, LeverH, LeverPainting(true));
+    const int LeverW = 128, LeverH = 320;
 
     // ---- shapes (signed distances, negative inside; the picture spans -1..1) ----
 
@@ -167,9 +194,9 @@ internal static class SlotMachineSymbols
     }
 
     /// <summary>The layers over a dark outline of their union, on a clear background.</summary>
-    static Texture2D Paint(string name, Layer[] layers)
+    static Color[] Paint(Layer[] layers)
     {
-        var t = new Texture2D(S, S, "Slot_" + name);
+        var pixels = new Color[S * S];
         float px = 2f / S;
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
@@ -180,17 +207,16 @@ internal static class SlotMachineSymbols
                 foreach (var l in layers) union = MathF.Min(union, l.D(p));
                 var c = Over(new Color(Ink.r, Ink.g, Ink.b, 0), Ink, Cov(union - 0.06f, px));
                 foreach (var l in layers) c = Over(c, l.C, Cov(l.D(p), px));
-                t.pixels[y * S + x] = c;
+                pixels[y * S + x] = c;
             }
-        t.Apply();
-        return t;
+        return pixels;
     }
 
     /// <summary>The lever on its mount: standing up, or pulled toward the player (the ball low, the rod foreshortened).</summary>
-    static Texture2D Lever(bool down)
+    static Color[] Lever(bool down)
     {
-        const int W = 128, H = 320;
-        var t = new Texture2D(W, H, down ? "Slot_LeverDown" : "Slot_LeverUp");
+        const int W = LeverW, H = LeverH;
+        var pixels = new Color[W * H];
         float px = 2f / W;
         float aspect = H / (float)W;
         var steel = Color.FromBytes(205, 212, 225);
@@ -215,9 +241,8 @@ internal static class SlotMachineSymbols
                 c = Over(c, steel, Cov(Segment(p, new Vector2(-0.04f, -aspect + 0.6f), ballAt + new Vector2(-0.04f, 0), 0.06f), px));
                 c = Over(c, ball, Cov(knob, px));
                 c = Over(c, shine, Cov(Ellipse(p, ballAt + new Vector2(-0.14f, 0.14f), new Vector2(0.12f, 0.08f)), px));
-                t.pixels[y * W + x] = c;
+                pixels[y * W + x] = c;
             }
-        t.Apply();
-        return t;
+        return pixels;
     }
 }

@@ -80,6 +80,7 @@ public static class StartScenes
         var go = new GameObject("Loading");
         go.AddComponent<AsyncLoadingScene>()._loadingSlider = slider;
         go.AddComponent<LoadingAnimation>().LoadingText = text;
+        go.AddComponent<LoadingWarmup>();
     }
 
     /// <summary>A vertical two-colour wash built from horizontal bands.</summary>
@@ -134,5 +135,24 @@ public static class PlaySceneStandIn
             var t = Ui.Text("Title", canvas.transform, "PLAYER GAME SCENE", 84, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, new Vector2(1000, 140));
             t.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 140), new Vector2(0.5f, 0.5f));
         });
+    }
+}
+
+/// <summary>
+/// While the loading scene shows, the panels a run will open are built one a step and their
+/// pictures handed to the window to upload, so the first showing of each (the win panel, the
+/// slot machine ...) does not stall its frame. A template is built once per process; later
+/// loading scenes find nothing left to do.
+/// </summary>
+public sealed class LoadingWarmup : Behaviour
+{
+    static readonly PanelName[] Panels = Enum.GetValues<PanelName>();
+    int _next;
+
+    protected override void Update()
+    {
+        if (_next >= Panels.Length) return;
+        var template = ResourcesManager.Load<GameObject>(ResourcesType.UI, "Panel/" + Panels[_next++]);
+        UiWarmup.Prepare(template);
     }
 }

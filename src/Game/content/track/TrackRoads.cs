@@ -54,7 +54,7 @@ public static class TrackRoads
 
         // Plain pieces serve both worlds, so only the themed ones carry scenery underneath.
         if (kind.Style == RoadStyle.Heaven)
-            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l, 1.4f)),
+            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l).DropHidden().Build()),
                 Vector3.Zero, TrackMaterials.Get(TrackMaterials.Cloud));
         if (kind.Style == RoadStyle.Hell)
         {
@@ -64,16 +64,19 @@ public static class TrackRoads
         return root;
     }
 
-    static Mesh RoadMesh(RoadKind kind)
+    static Mesh RoadMesh(RoadKind kind) => RoadParts(kind).DropHidden().Build();
+
+    /// <summary>A road's body, kerbs and markings, every face still in.</summary>
+    internal static TrackMeshBuilder RoadParts(RoadKind kind)
     {
         float l = kind.Length, hw = Width * 0.5f;
         int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
         var b = new TrackMeshBuilder(kind.Name, slots);
         var cube = Primitives.Cube();
-        // Body: the top plate and the tapered underside of a floating slab.
-        b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
-        b.Add(0, TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f),
-            new Vector3(0, -1.2f, 0), Vector3.One);
+        // Body: the top plate and the tapered underside of a floating slab. The undersides of the
+        // seams and inlays laid on the plate are buried in it.
+        b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l), solid: true);
+        b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One, solid: true);
 
         if (kind.Style == RoadStyle.Corner)
         {
@@ -85,13 +88,13 @@ public static class TrackRoads
                     b.Add(1, Primitives.Sphere(8, 5), at + new Vector3(0, 0.85f, 0), new Vector3(0.5f));
                 }
             b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
-            return b.Build();
+            return b;
         }
 
         // Kerbs, with a post every 5 units, and gold seams across the tiles.
         foreach (var sx in new[] { -1f, 1f })
         {
-            b.Add(1, cube, new Vector3(sx * (hw + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
+            b.Add(1, cube, new Vector3(sx * (hw + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l), solid: true);
             for (float z = -l * 0.5f + 2.5f; z < l * 0.5f; z += 5f)
                 b.Add(1, kind.Style == RoadStyle.Hell ? Primitives.Cone(5) : Primitives.Cylinder(8),
                     new Vector3(sx * (hw + KerbWidth * 0.5f), 0.45f, z), new Vector3(0.55f, 0.6f, 0.55f));
@@ -99,7 +102,7 @@ public static class TrackRoads
         for (float z = -l * 0.5f + 2.5f; z < l * 0.5f - 0.1f; z += 2.5f)
             b.Add(1, cube, new Vector3(0, 0.004f, z), new Vector3(Width, 0.01f, 0.12f));
         if (kind.Style == RoadStyle.Plain)
-            return b.Build();
+            return b;
 
         if (kind.Style == RoadStyle.Heaven)
         {
@@ -127,13 +130,27 @@ public static class TrackRoads
                 }
             }
         }
-        return b.Build();
+        return b;
     }
 
-    /// <summary>Puffs under the slab so the road seems to float on cloud.</summary>
-    static Mesh UnderClouds(float l, float amount)
+    static Mesh RoadUnderside(float l) => TrackMesh.Shared("road-underside:" + l,
+        () => TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f));
+
+    /// <summary>The closed parts of a straight road's body and kerbs, as they stand in its mesh.</summary>
+    static void RoadSolids(TrackMeshBuilder b, float l)
+    {
+        b.Occluder(Primitives.Cube(), new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l));
+        b.Occluder(RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One);
+        foreach (var sx in new[] { -1f, 1f })
+            b.Occluder(Primitives.Cube(), new Vector3(sx * (Width * 0.5f + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
+    }
+
+    /// <summary>Puffs under the slab so the road seems to float on cloud, every face still in.</summary>
+    internal static TrackMeshBuilder UnderClouds(float l, float amount = 1.4f)
     {
         var b = new TrackMeshBuilder("Under Clouds");
+        // The road's own slab and kerbs (drawn by its renderer) bury the puffs' tops.
+        RoadSolids(b, l);
         var rnd = new Random((int)(l * 7));
         var puff = Primitives.Sphere(8, 5);
         int n = (int)(l / 3.5f * amount) + 2;
@@ -144,14 +161,14 @@ public static class TrackRoads
             {
                 float s = 1.6f + (float)rnd.NextDouble() * 1.4f;
                 b.Add(0, puff, new Vector3(sx * (Width * 0.5f - 0.6f + (float)rnd.NextDouble() * 0.9f), -1.1f - (float)rnd.NextDouble() * 0.5f, z),
-                    new Vector3(s * 1.3f, s * 0.75f, s));
+                    new Vector3(s * 1.3f, s * 0.75f, s), solid: true);
             }
         }
-        return b.Build();
+        return b;
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
-    static Mesh UnderRocks(float l)
+    internal static Mesh UnderRocks(float l)
     {
         var b = new TrackMeshBuilder("Under Rocks", 2);
         var rnd = new Random((int)(l * 13));
@@ -165,51 +182,85 @@ public static class TrackRoads
         return b.Build();
     }
 
+    /// <summary>A floor is cut in this many chunks a side, each its own renderer, so the view cone
+    /// drops the parts of it behind and beside the camera.</summary>
+    public const int FloorChunks = 4;
+
+    /// <summary>The chunk (from 1; 0 is the slab) of a floor whose scenery stands at <paramref name="at"/>.</summary>
+    static int FloorChunk(Vector3 at)
+    {
+        int Cell(float v) => Math.Clamp((int)((v / FloorSize + 0.5f) * FloorChunks), 0, FloorChunks - 1);
+        return 1 + Cell(at.X) + Cell(at.Z) * FloorChunks;
+    }
+
+    /// <summary>The slab on the root's renderer and the scenery chunks as children.</summary>
+    static void PlaceFloor(GameObject root, (Mesh? Mesh, Vector3 At)[] parts, params Material[] materials)
+    {
+        TrackParts.Renderer(root, parts[0].Mesh!, materials);
+        for (int i = 1; i < parts.Length; i++)
+            if (parts[i].Mesh is { } chunk) TrackParts.Visual(root.transform, "Chunk " + i, chunk, parts[i].At, materials);
+    }
+
+    /// <summary>The slab as it stands; each chunk centred on its own origin and placed back.</summary>
+    static (Mesh? Mesh, Vector3 At)[] Chunks(TrackMeshBuilder b)
+        => b.DropHidden().BuildGroups(1 + FloorChunks * FloorChunks)
+            .Select((m, i) => (m, i == 0 || m == null ? Vector3.Zero : TrackMesh.Recentre(m))).ToArray();
+
+    /// <summary>The cloud sea's slab and puffs, every face still in.</summary>
+    internal static TrackMeshBuilder CloudSea()
+    {
+        var b = new TrackMeshBuilder("Cloud Sea", 2);
+        b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
+        var rnd = new Random(11);
+        var puff = Primitives.Sphere(9, 6);
+        for (int i = 0; i < 90; i++)
+        {
+            var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+            b.Group = FloorChunk(c);
+            int lobes = 2 + rnd.Next(3);
+            for (int k = 0; k < lobes; k++)
+            {
+                float s = 4f + (float)rnd.NextDouble() * 6f;
+                b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
+                    new Vector3(s * 1.2f, s * 0.55f, s), solid: true);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>The lava lake's slab, rocks and cones, every face still in.</summary>
+    internal static TrackMeshBuilder LavaLake()
+    {
+        var b = new TrackMeshBuilder("Lava Lake", 2);
+        b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
+        var rnd = new Random(13);
+        for (int i = 0; i < 40; i++)
+        {
+            var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
+            b.Group = FloorChunk(c);
+            float s = 4f + (float)rnd.NextDouble() * 10f;
+            // Rocks are lumpy (not convex), so only the slab and the cones hide anything.
+            b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
+            if (i % 3 == 0)
+                b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0), solid: true);
+        }
+        return b;
+    }
+
     static GameObject BuildHeavenFloor()
     {
         var root = GameObject.CreateTemplate(HeavenFloor);
-        var mesh = TrackMesh.Shared("floor:heaven", () =>
-        {
-            var b = new TrackMeshBuilder("Cloud Sea", 2);
-            b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
-            var rnd = new Random(11);
-            var puff = Primitives.Sphere(9, 6);
-            for (int i = 0; i < 90; i++)
-            {
-                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
-                int lobes = 2 + rnd.Next(3);
-                for (int k = 0; k < lobes; k++)
-                {
-                    float s = 4f + (float)rnd.NextDouble() * 6f;
-                    b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
-                        new Vector3(s * 1.2f, s * 0.55f, s));
-                }
-            }
-            return b.Build();
-        });
-        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
+        // The puffs' feet in the slab and the sides they press into each other never show.
+        var parts = TrackMesh.SharedSet("floor:heaven", () => Chunks(CloudSea()));
+        PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
         return root;
     }
 
     static GameObject BuildHellFloor()
     {
         var root = GameObject.CreateTemplate(HellFloor);
-        var mesh = TrackMesh.Shared("floor:hell", () =>
-        {
-            var b = new TrackMeshBuilder("Lava Lake", 2);
-            b.Add(1, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize));
-            var rnd = new Random(13);
-            for (int i = 0; i < 40; i++)
-            {
-                var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
-                float s = 4f + (float)rnd.NextDouble() * 10f;
-                b.Add(0, TrackMesh.Rock(i % 5), c, new Vector3(s * 1.4f, s * 0.45f, s));
-                if (i % 3 == 0)
-                    b.Add(0, Primitives.Cone(5), c + new Vector3(0, s * 0.9f, 0), new Vector3(s * 0.5f, s * 2f, s * 0.5f), Quat.Euler(0, i * 17, 0));
-            }
-            return b.Build();
-        });
-        TrackParts.Renderer(root, mesh, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
+        var parts = TrackMesh.SharedSet("floor:hell", () => Chunks(LavaLake()));
+        PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.BlackRock), TrackMaterials.Get(TrackMaterials.Lava));
         var embers = TrackParts.Particles(root.transform, "Embers", Vector3.Zero, TrackMaterials.Embers);
         embers.main.startLifetimeMin = 2f; embers.main.startLifetimeMax = 4f;
         embers.main.startSpeedMin = 1f; embers.main.startSpeedMax = 3f;

@@ -1,0 +1,156 @@
+using System.Numerics;
+using AfterlifeRun;
+using AfterlifeRun.Content;
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The big scenery pieces leave out faces nobody can see and come in chunks: from any point
+/// outside them, every ray must meet the drawn pieces where it meets the pieces with every face in.
+/// </summary>
+public class HiddenFaceTests
+{
+    readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C);
+
+    static List<Tri> Triangles(Mesh m, Matrix4x4 world)
+    {
+        var list = new List<Tri>();
+        for (int s = 0; s < m.subMeshCount; s++)
+        {
+            var t = m.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+                list.Add(new Tri(Vector3.Transform(m.vertices[t[i]], world), Vector3.Transform(m.vertices[t[i + 1]], world), Vector3.Transform(m.vertices[t[i + 2]], world)));
+        }
+        return list;
+    }
+
+    static List<Tri> Drawn(GameObject template)
+    {
+        var all = new List<Tri>();
+        foreach (var r in template.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.mesh != null) all.AddRange(Triangles(r.mesh, r.transform.localToWorldMatrix));
+        return all;
+    }
+
+    /// <summary>Distance to the nearest face turned towards the ray, as the back-face culled,
+    /// depth-tested picture sees it; infinity when it meets nothing.</summary>
+    static float Nearest(List<Tri> tris, Vector3 o, Vector3 d)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var t in tris)
+        {
+            var e1 = t.B - t.A; var e2 = t.C - t.A;
+            // Clockwise seen from the front: the front normal is e1 x e2.
+            if (Vector3.Dot(Vector3.Cross(e1, e2), d) >= 0) continue;
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            float inv = 1f / det;
+            var s = o - t.A;
+            float u = Vector3.Dot(s, p) * inv;
+            if (u < 0 || u > 1) continue;
+            var q = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(d, q) * inv;
+            if (v < 0 || u + v > 1) continue;
+            float dist = Vector3.Dot(e2, q) * inv;
+            if (dist > 0 && dist < best) best = dist;
+        }
+        return best;
+    }
+
+    public static TheoryData<string> Pieces => new() { TrackRoads.HeavenFloor, TrackRoads.HellFloor, "Road_Heaven", "Road_Hell", "Road_Short" };
+
+    static (GameObject drawn, List<Tri> full, Func<Random, Vector3> eye, Func<Random, Vector3> target) Case(string piece)
+    {
+        float Range(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
+        if (piece.StartsWith("Road_"))
+        {
+            var kind = TrackRoads.Roads.Single(k => k.Name == piece);
+            var full = Triangles(TrackRoads.RoadParts(kind).Build(), Matrix4x4.Identity);
+            if (kind.Style == TrackRoads.RoadStyle.Heaven) full.AddRange(Triangles(TrackRoads.UnderClouds(kind.Length).Build(), Matrix4x4.Identity));
+            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRocks(kind.Length), Matrix4x4.Identity));
+            var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)!;
+            // Above the kerb posts, below the lowest puff, or off to a side.
+            return (road, full,
+                r => r.Next(3) switch
+                {
+                    0 => new Vector3(Range(r, -20, 20), Range(r, 2, 12), Range(r, -30, 30)),
+                    1 => new Vector3(Range(r, -20, 20), Range(r, -12, -5), Range(r, -30, 30)),
+                    _ => new Vector3((r.Next(2) * 2 - 1) * Range(r, 10, 20), Range(r, -6, 4), Range(r, -30, 30)),
+                },
+                r => new Vector3(Range(r, -8, 8), Range(r, -3, 0.5f), Range(r, -kind.Length * 0.5f, kind.Length * 0.5f)));
+        }
+        var floor = ResourcesManager.Load<GameObject>(ResourcesType.Floors, piece)!;
+        var parts = piece == TrackRoads.HeavenFloor ? TrackRoads.CloudSea() : TrackRoads.LavaLake();
+        float top = piece == TrackRoads.HeavenFloor ? 8f : 32f;
+        return (floor, Triangles(parts.Build(), Matrix4x4.Identity),
+            r => r.Next(4) == 0
+                ? new Vector3(Range(r, -90, 90), Range(r, -40, -8), Range(r, -90, 90))
+                : new Vector3(Range(r, -120, 120), Range(r, top, top + 40), Range(r, -120, 120)),
+            r => new Vector3(Range(r, -85, 85), Range(r, -2, 6), Range(r, -85, 85)));
+    }
+
+    [Theory, MemberData(nameof(Pieces))]
+    public void Every_ray_meets_the_drawn_piece_where_it_meets_the_whole_one(string piece)
+    {
+        using var h = GameHarness.Boot();
+        var (template, full, eye, target) = Case(piece);
+        var drawn = Drawn(template);
+        Assert.True(drawn.Count < full.Count, $"{piece}: nothing was left out");
+        var rnd = new Random(5);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var o = eye(rnd);
+            var d = Vector3.Normalize(target(rnd) - o);
+            float want = Nearest(full, o, d), got = Nearest(drawn, o, d);
+            if (float.IsPositiveInfinity(want)) { Assert.True(float.IsPositiveInfinity(got), $"{piece}: ray {i} from {o} meets a face the whole piece does not have"); continue; }
+            hits++;
+            Assert.True(MathF.Abs(want - got) < 1e-3f * MathF.Max(1, want), $"{piece}: ray {i} from {o} along {d} meets {want} in the whole piece but {got} as drawn");
+        }
+        Assert.True(hits > 150, $"{piece}: too few rays met it to prove anything ({hits})");
+    }
+
+    [Theory]
+    [InlineData(TrackRoads.HeavenFloor)]
+    [InlineData(TrackRoads.HellFloor)]
+    public void A_floor_comes_in_chunks_small_enough_for_the_view_cone_to_drop(string floor)
+    {
+        using var h = GameHarness.Boot();
+        var template = ResourcesManager.Load<GameObject>(ResourcesType.Floors, floor)!;
+        var renderers = template.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(renderers.Length > 4, $"{floor}: {renderers.Length} renderers");
+        // The slab on the root; the scenery spread over the chunks, each a fraction of the floor.
+        Assert.Same(template, renderers[0].gameObject);
+        foreach (var r in renderers.Skip(1))
+        {
+            var size = r.mesh!.boundsMax - r.mesh.boundsMin;
+            Assert.True(size.X < TrackRoads.FloorSize * 0.5f && size.Z < TrackRoads.FloorSize * 0.5f, $"{floor}: chunk {r.gameObject.name} spans {size}");
+            Assert.Equal(renderers[0].sharedMaterials, r.sharedMaterials);
+        }
+    }
+
+    public static TheoryData<string, Vector3, bool, int> BuriedCubes => new()
+    {
+        // Unit cube against a solid 4-unit cube at the origin: how many of its 12 triangles stay.
+        { "wholly inside", Vector3.Zero, true, 0 },
+        { "half out", new Vector3(2, 0, 0), true, 10 },
+        { "touching the outside", new Vector3(2.5f, 0, 0), true, 12 },
+        { "inside a shape not marked solid", Vector3.Zero, false, 12 },
+    };
+
+    [Theory, MemberData(nameof(BuriedCubes))]
+    public void Only_faces_wholly_inside_another_solid_are_left_out(string name, Vector3 at, bool solid, int kept)
+    {
+        _ = name;
+        var b = new TrackMeshBuilder("Test", 2);
+        b.Add(0, Primitives.Cube(), Vector3.Zero, new Vector3(4), solid: solid);
+        b.Add(1, Primitives.Cube(), at, Vector3.One, solid: true);
+        var m = b.DropHidden().Build();
+        Assert.Equal(12, m.GetTriangles(0).Length / 3);
+        Assert.Equal(kept, m.GetTriangles(1).Length / 3);
+        // What is left uses only its own corners.
+        Assert.Equal(m.vertices.Length, m.GetTriangles(0).Concat(m.GetTriangles(1)).Distinct().Count());
+    }
+}
