@@ -109,6 +109,8 @@ public class RenderBench
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(140, 199, 250, 255));
         RL.BeginMode3D(_bareCam);
+        // Opaque and untextured, the engine draws these without blending: so does the baseline.
+        Rlgl.DisableColorBlend();
         int loc = _bareShader.Loc("_Color");
         foreach (var (mesh, model, color) in _bare)
         {
@@ -116,6 +118,7 @@ public class RenderBench
             RL.DrawMesh(mesh, _bareShader.Material, model);
         }
         RL.EndMode3D();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 

@@ -13,6 +13,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     public Raylib_cs.Material Material;
     readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
     public readonly string Name;
+    /// <summary>The camera pass whose frame uniforms this program holds.</summary>
+    public int Pass = -1;
 
     public GpuProgram(string name, string vs, string fs, bool instanced = false)
     {
@@ -54,6 +56,8 @@ internal sealed class GpuMesh
     public readonly int Id = Interlocked.Increment(ref _nextId);
     public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
     public int Version;
+    /// <summary>Whether the mesh has its own vertex colours (most are plain white).</summary>
+    public bool HasColors;
     public Vector3 Centre;
     public float Radius;
 }
@@ -83,6 +87,7 @@ internal static unsafe class MeshUpload
         var min = m.boundsMin; var max = m.boundsMax;
         g.Centre = (min + max) * 0.5f;
         g.Radius = (max - min).Length() * 0.5f;
+        g.HasColors = m.colors != null && m.colors.Length == m.vertices.Length;
         var parts = new List<Raylib_cs.Mesh>();
         var remap = new int[m.vertices.Length];
         for (int s = 0; s < m.subMeshCount; s++)

@@ -22,7 +22,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
-    GpuProgram _lit = null!, _litInstanced = null!, _unlit = null!, _sky = null!, _copy = null!, _heightFog = null!;
+    // The built-in looks, one program per feature set (see ShaderSources.Variant), built at Load.
+    // Plain: no texture, no vertex colours, no flash, which is nearly every surface; full: all of
+    // them (a white texture and white vertex colours change nothing). Few variants, because
+    // each costs software GL a compile at its first draw in every state it meets.
+    const int Plain = 0, Full = 1, SurfaceVariants = 2;
+    const int SkyHeaven = 0, SkyHell = 1, SkyBoth = 2, SkyVariants = 3;
+    readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
+        _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
+    GpuProgram _copy = null!, _heightFog = null!;
     readonly Dictionary<string, GpuProgram> _customPost = new(StringComparer.Ordinal);
     readonly Dictionary<EMesh, GpuMesh> _meshes = new();
     readonly TextureCache _textures = new();
@@ -31,7 +39,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     RTexture _white, _softDot, _blob;
     bool _ownFont;
     bool _loaded;
-    GpuProgram[] _framePrograms = Array.Empty<GpuProgram>();
+    // Camera passes drawn so far: a program takes the pass's camera, light and fog uniforms
+    // the first time it is used in a pass.
+    int _pass;
 
     // Per-frame lists, kept to avoid garbage.
     readonly List<DrawItem> _opaque = new();
@@ -67,17 +77,84 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _lit = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
-        _litInstanced = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment, instanced: true);
-        _unlit = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.UnlitFragment);
-        _sky = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        for (int v = 0; v < SurfaceVariants; v++)
+        {
+            var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
+            _lit[v] = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.LitFragment, defines));
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.Variant(ShaderSources.LitFragment, defines), instanced: true);
+            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, defines));
+        }
+        _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS"));
+        _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
+        _sky[SkyBoth] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", "HELL"));
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
-        _framePrograms = new[] { _lit, _litInstanced, _unlit, _sky };
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
         LoadFont();
+        QueueWarmUp();
+    }
+
+    // Software GL builds a program's machine code at its first draw, once for each blend and
+    // depth state it meets, which stalls that frame. Combinations a scene may only meet late (a
+    // flash, a textured prop, hell's sky) are drawn once each, a speck per frame in the frames
+    // right after start, just before the first camera clears the image.
+    readonly record struct WarmDraw(GpuProgram Program, bool Blend, bool DepthWrite, BlendMode Mode, bool Instanced);
+    readonly Queue<WarmDraw> _warm = new();
+
+    void QueueWarmUp()
+    {
+        for (int v = 0; v < SurfaceVariants; v++)
+        {
+            // Opaque, in both blend states; then alpha-blended and added, without depth writes.
+            if (v == Plain) { Warm(_lit[v], false, true); Warm(_litInstanced[v], false, true, instanced: true); Warm(_unlit[v], false, true); }
+            Warm(_lit[v], true, true);
+            Warm(_litInstanced[v], true, true, instanced: true);
+            Warm(_unlit[v], true, true);
+            Warm(_lit[v], true, false);
+            Warm(_unlit[v], true, false);
+            Warm(_unlit[v], true, false, BlendMode.Additive);
+        }
+        foreach (var p in _sky) Warm(p, false, false);
+    }
+
+    void Warm(GpuProgram? p, bool blend, bool depthWrite, BlendMode mode = BlendMode.Alpha, bool instanced = false)
+    {
+        if (p is { Valid: true }) _warm.Enqueue(new WarmDraw(p, blend, depthWrite, mode, instanced));
+    }
+
+    /// <summary>Draws the next queued combination; the image must be cleared after.</summary>
+    void WarmStep()
+    {
+        if (!_warm.TryDequeue(out var w)) return;
+        var g = Gpu(Primitives.Plane());
+        if (g == null || g.Parts.Length == 0 || g.Parts[0].VaoId == 0) { _warm.Clear(); return; }
+        // A small square in the image's corner, facing the view the frame starts with.
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(2, 2, -0.5f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (w.Blend) Rlgl.SetBlendMode(w.Mode); else Rlgl.DisableColorBlend();
+        if (!w.DepthWrite) Rlgl.DisableDepthMask();
+        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _white;
+        if (w.Instanced)
+        {
+            _instances[0] = model;
+            fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(g.Parts[0], w.Program.Material, pm, 1);
+        }
+        else RL.DrawMesh(g.Parts[0], w.Program.Material, model);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    IEnumerable<GpuProgram> BuiltIn()
+    {
+        foreach (var set in new[] { _lit, _litInstanced, _unlit, _sky })
+            foreach (var p in set) if (p != null) yield return p;
+        yield return _copy;
+        yield return _heightFog;
     }
 
     static RTexture RadialTexture(int size, float falloff)
@@ -175,7 +252,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Dispose();
         _post.Dispose();
-        foreach (var p in new[] { _lit, _litInstanced, _unlit, _sky, _copy, _heightFog }) p.Dispose();
+        foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
         if (!_fontReady) FinishFont();
@@ -211,6 +288,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _post.Ensure(sw, sh);
             RL.BeginTextureMode(_post.Target);
         }
+
+        bool clearsImage = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            || (cam.clearFlags != CameraClearFlags.Depth && (first || toTarget));
+        if (clearsImage && !toTarget && _warm.Count > 0) WarmStep();
 
         var bg = cam.backgroundColor;
         switch (cam.clearFlags)
@@ -263,8 +344,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Engine local-to-world into GL's frame, laid out the way raylib wants matrices.</summary>
     static Matrix4x4 ToGl(in Matrix4x4 m) => Matrix4x4.Transpose(Flip * m * Flip);
 
+    Vector3 _lightDirGl, _fogParams;
+    EColor _lightColor, _ambientSky, _ambientGround, _fogColor;
+
     void SetFrameUniforms(Runtime rt)
     {
+        _pass++;
         var s = rt.Rendering.Settings;
         Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = new EColor(0, 0, 0);
@@ -276,18 +361,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             lc = l.color * l.intensity;
             break;
         }
-        var dirGl = FlipV(dir);
-        foreach (var p in _framePrograms)
-        {
-            p.Set("u_lightDir", dirGl);
-            p.SetRgb("u_lightColor", lc);
-            p.SetRgb("u_ambientSky", s.ambientLight);
-            p.SetRgb("u_ambientGround", s.ambientGroundColor);
-            p.Set("u_viewPos", _camPosGl);
-            p.SetRgb("u_fogColor", s.fogColor);
-            p.Set("u_fogParams", new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1f : 0f));
-            p.Set("u_time", _time);
-        }
+        _lightDirGl = FlipV(dir);
+        _lightColor = lc;
+        _ambientSky = s.ambientLight;
+        _ambientGround = s.ambientGroundColor;
+        _fogColor = s.fogColor;
+        _fogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(s.fogEndDistance - s.fogStartDistance, 0.001f), s.fog ? 1f : 0f);
+    }
+
+    /// <summary>The program, with this pass's camera, light and fog uniforms set.</summary>
+    GpuProgram Ready(GpuProgram p)
+    {
+        if (p.Pass == _pass) return p;
+        p.Pass = _pass;
+        p.Set("u_lightDir", _lightDirGl);
+        p.SetRgb("u_lightColor", _lightColor);
+        p.SetRgb("u_ambientSky", _ambientSky);
+        p.SetRgb("u_ambientGround", _ambientGround);
+        p.Set("u_viewPos", _camPosGl);
+        p.SetRgb("u_fogColor", _fogColor);
+        p.Set("u_fogParams", _fogParams);
+        p.Set("u_time", _time);
+        p.Set("u_heightFog", _heightFogUniform);
+        p.Set("u_heightFogColor", _heightFogColor);
+        p.Set("u_viewFwd", _camFwdGl);
+        return p;
     }
 
     GpuMesh? Gpu(EMesh? m)
@@ -378,7 +476,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static readonly EColor Gold = new(1f, 0.86f, 0.18f);
 
-    GpuProgram ProgramFor(ShaderKind k) => k == ShaderKind.Lit ? _lit : _unlit;
+    /// <summary>The variant of the look that does what this material needs and nothing more.</summary>
+    GpuProgram ProgramFor(ShaderKind k, EMaterial m, GpuMesh mesh, bool instanced = false)
+        => ProgramFor(k, VariantOf(k, m, mesh), instanced);
+
+    GpuProgram ProgramFor(ShaderKind k, int v, bool instanced = false)
+    {
+        var set = k != ShaderKind.Lit ? _unlit : instanced ? _litInstanced : _lit;
+        return Ready(set[v]!);
+    }
+
+    /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
+    internal static bool FullVariantsOnly;
+
+    static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
+        => FullVariantsOnly || m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
+
+    GpuProgram SkyProgramFor(EMaterial m)
+    {
+        float t = m.GetFloat("_Invert");
+        return Ready(_sky[FullVariantsOnly ? SkyBoth : t <= 0f ? SkyHeaven : t >= 1f ? SkyHell : SkyBoth]!);
+    }
+
+    static float SurfaceAlpha(EMaterial m) => m.Colors.TryGetValue("_MainColor", out var c) ? c.a : m.color.a;
+
+    static float SkyCloudsOf(EMaterial m) => m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f;
 
     void ApplyMaterial(GpuProgram p, EMaterial m, ShaderKind kind)
     {
@@ -410,6 +532,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Every sky pixel is opaque: no need to blend it over the cleared target.
+        Rlgl.DisableColorBlend();
         // The dome sits on the camera, just inside the far plane.
         float r = cam.farClipPlane * 0.9f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
@@ -422,16 +546,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var g = Gpu(Primitives.Sphere(24, 16));
             if (g != null) DrawSkyWith(rt.Rendering.Settings.skybox!, g.Parts[0], model);
         }
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
     void DrawSkyWith(EMaterial m, Raylib_cs.Mesh mesh, Matrix4x4 model)
     {
-        var p = _sky;
+        var p = SkyProgramFor(m);
         for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
-        p.Set("_Clouds", m.Floats.ContainsKey("_Clouds") ? m.GetFloat("_Clouds") : 1f);
+        p.Set("_Clouds", SkyCloudsOf(m));
         RL.DrawMesh(mesh, p.Material, model);
         DrawCalls++;
     }
@@ -441,6 +566,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void DrawOpaque()
     {
         EMaterial? current = null; GpuProgram? currentProgram = null;
+        bool blending = true;
         int i = 0, n = _opaque.Count;
         while (i < n)
         {
@@ -448,8 +574,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int j = i + 1;
             while (j < n && _opaque[j].Material == it.Material && _opaque[j].Mesh == it.Mesh && _opaque[j].Part == it.Part) j++;
             int run = j - i;
-            bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced.Valid;
-            var p = instanced ? _litInstanced : ProgramFor(it.Kind);
+            bool instanced = run >= InstanceThreshold && it.Kind == ShaderKind.Lit && _litInstanced[0]!.Valid;
+            int variant = VariantOf(it.Kind, it.Material, it.Mesh);
+            var p = ProgramFor(it.Kind, variant, instanced);
+            // An opaque surface without texture or vertex colours puts out its material's alpha:
+            // when that is 1, blending would only read the target back to get the same pixel.
+            bool blend = variant != Plain || SurfaceAlpha(it.Material) < 1f;
+            if (blend != blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = blend;
+            }
             if (current != it.Material || currentProgram != p)
             {
                 ApplyMaterial(p, it.Material, it.Kind);
@@ -460,15 +596,90 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
                 for (int k = 0; k < run; k++) _instances[k] = _opaque[i + k].Model;
+                EndParts();
                 fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(mesh, p.Material, pm, run);
                 DrawCalls++; InstancedDraws++;
             }
             else
             {
-                for (int k = i; k < j; k++) { RL.DrawMesh(mesh, p.Material, _opaque[k].Model); DrawCalls++; }
+                for (int k = i; k < j; k++) DrawPart(p, mesh, _opaque[k].Model);
             }
             i = j;
         }
+        EndParts();
+        if (!blending) Rlgl.EnableColorBlend();
+    }
+
+    // Draws of one pass that keep the program, texture and matrices bound from one to the next:
+    // the window library's own mesh draw unbinds them all after each one, and software GL then
+    // checks its whole state again at the next draw.
+    uint _partProgram, _partTexture;
+    Matrix4x4 _partView, _partProj, _partTransform;
+
+    void DrawPart(GpuProgram p, Raylib_cs.Mesh mesh, in Matrix4x4 model)
+    {
+        var locs = p.Shader.Locs;
+        if (_partProgram == 0)
+        {
+            _partView = Rlgl.GetMatrixModelview();
+            _partProj = Rlgl.GetMatrixProjection();
+            _partTransform = Rlgl.GetMatrixTransform();
+        }
+        if (_partProgram != p.Shader.Id)
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            _partProgram = p.Shader.Id;
+            int sampler = 0;
+            if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+            _partTexture = uint.MaxValue;
+        }
+        else Rlgl.EnableShader(p.Shader.Id); // uniform setting may have bound another program
+        uint tex = p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture.Id;
+        if (tex != _partTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _partTexture = tex;
+        }
+        var m = Then(model, _partTransform);
+        int loc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+        loc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (loc >= 0 && Matrix4x4.Invert(m, out var inv)) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(inv));
+        loc = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Then(Then(m, _partView), _partProj));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        DrawCalls++;
+    }
+
+    /// <summary>The transform a, then b, for matrices in the window library's layout (translation
+    /// in M14..M34), summed in a fixed order in single precision: the same vertex positions to
+    /// the last bit whichever way a mesh is drawn, so coplanar and thin shapes rasterise alike.</summary>
+    static Matrix4x4 Then(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        Matrix4x4 r = default;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float v = a[0, row] * b[col, 0];
+                v += a[1, row] * b[col, 1];
+                v += a[2, row] * b[col, 2];
+                v += a[3, row] * b[col, 3];
+                r[col, row] = v;
+            }
+        return r;
+    }
+
+    void EndParts()
+    {
+        if (_partProgram == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _partProgram = 0;
     }
 
     void DrawTransparent()
@@ -479,12 +690,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++)
         {
             var it = _transparent[i];
-            var p = ProgramFor(it.Kind);
+            var p = ProgramFor(it.Kind, it.Material, it.Mesh);
             ApplyMaterial(p, it.Material, it.Kind);
             Rlgl.SetBlendMode(it.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            RL.DrawMesh(it.Mesh.Parts[it.Part], p.Material, it.Model);
-            DrawCalls++;
+            DrawPart(p, it.Mesh.Parts[it.Part], it.Model);
         }
+        EndParts();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }

@@ -244,12 +244,13 @@ internal sealed unsafe partial class SceneRenderer
         var origin = FlipV(tr.position);
 
         string text = tm.text;
-        float lineH = _font.BaseSize * tm.lineSpacing;
+        var font = _font;
+        float lineH = font.BaseSize * tm.lineSpacing;
         int lines = 1; float maxW = 0, w = 0;
         foreach (char ch in text)
         {
             if (ch == '\n') { lines++; maxW = MathF.Max(maxW, w); w = 0; continue; }
-            w += Advance(ch);
+            w += Advance(font, ch);
         }
         maxW = MathF.Max(maxW, w);
         float totalH = lines * lineH;
@@ -264,37 +265,53 @@ internal sealed unsafe partial class SceneRenderer
             for (int k = 0; k < 8; k++)
             {
                 float ang = k * MathF.PI / 4;
-                TextPass(text, origin, right, up, left + MathF.Cos(ang) * o, top + MathF.Sin(ang) * o, maxW, lineH, tm.alignment, oc);
+                TextPass(font, text, origin, right, up, left + MathF.Cos(ang) * o, top + MathF.Sin(ang) * o, maxW, lineH, tm.alignment, oc);
             }
         }
-        TextPass(text, origin, right, up, left, top, maxW, lineH, tm.alignment, col);
+        TextPass(font, text, origin, right, up, left, top, maxW, lineH, tm.alignment, col);
     }
 
-    float Advance(char ch)
+    // The font's glyph index of each ASCII character, looked up once: the window library's own
+    // lookup is a search through every glyph, made for each letter of every pass of a text.
+    readonly int[] _asciiGlyph = new int[128];
+    uint _asciiGlyphFont;
+
+    int GlyphIndex(in Font font, char ch)
     {
-        int gi = RL.GetGlyphIndex(_font, ch);
-        var g = _font.Glyphs[gi];
-        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[gi].Width;
+        if (ch >= 128) return RL.GetGlyphIndex(font, ch);
+        if (_asciiGlyphFont != font.Texture.Id)
+        {
+            for (int c = 0; c < 128; c++) _asciiGlyph[c] = RL.GetGlyphIndex(font, c);
+            _asciiGlyphFont = font.Texture.Id;
+        }
+        return _asciiGlyph[ch];
     }
 
-    void TextPass(string text, Vector3 origin, Vector3 right, Vector3 up, float left, float top, float blockW, float lineH, TextAlignment align, EColor c)
+    float Advance(in Font font, char ch)
+    {
+        int gi = GlyphIndex(font, ch);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+    }
+
+    void TextPass(in Font font, string text, Vector3 origin, Vector3 right, Vector3 up, float left, float top, float blockW, float lineH, TextAlignment align, EColor c)
     {
         Color(c);
         int start = 0;
         float y = top;
-        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        float tw = font.Texture.Width, th = font.Texture.Height;
         while (start <= text.Length)
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
             float lw = 0;
-            for (int i = start; i < end; i++) lw += Advance(text[i]);
+            for (int i = start; i < end; i++) lw += Advance(font, text[i]);
             float x = left + align switch { TextAlignment.Center => (blockW - lw) * 0.5f, TextAlignment.Right => blockW - lw, _ => 0f };
             for (int i = start; i < end; i++)
             {
-                int gi = RL.GetGlyphIndex(_font, text[i]);
-                var g = _font.Glyphs[gi];
-                var rec = _font.Recs[gi];
+                int gi = GlyphIndex(font, text[i]);
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
                 if (text[i] != ' ' && rec.Width > 0)
                 {
                     // Glyph box in layout pixels: x right, y down from the line top.
@@ -353,16 +370,10 @@ internal sealed unsafe partial class SceneRenderer
         return false;
     }
 
-    void SetHeightFogUniforms()
-    {
-        var hf = _heightFogOn ? _heightFogParams : Vector4.Zero;
-        foreach (var p in _framePrograms)
-        {
-            p.Set("u_heightFog", hf);
-            p.Set("u_heightFogColor", _heightFogColor);
-            p.Set("u_viewFwd", _camFwdGl);
-        }
-    }
+    Vector4 _heightFogUniform;
+
+    /// <summary>The pass's height fog as the shaders take it (off: an amount of 0).</summary>
+    void SetHeightFogUniforms() => _heightFogUniform = _heightFogOn ? _heightFogParams : Vector4.Zero;
 
     /// <summary>The folded height fog's amount at a world point (engine frame), as the shaders compute it.</summary>
     float HeightFogAt(Vector3 world)

@@ -16,7 +16,22 @@ internal static class ShaderSources
         out vec4 fragColor;
         """;
 
-    public const string LitVertex = VertexCommon + """
+    // The height fog's two inputs are linear in the world position, so they are worked out per
+    // vertex and only clamped per pixel: (depth into the layer, eye distance over the fog's reach).
+    const string SurfaceVertexCommon = VertexCommon + """
+
+        out vec2 fragHeightFog;
+        uniform vec3 u_viewPos;
+        uniform vec3 u_viewFwd;
+        uniform vec4 u_heightFog;
+        vec2 heightFogInputs(vec3 wp)
+        {
+            return vec2((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001),
+                        dot(wp - u_viewPos, u_viewFwd) / max(u_heightFog.w * 0.35, 0.0001));
+        }
+        """;
+
+    public const string LitVertex = SurfaceVertexCommon + """
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -27,6 +42,7 @@ internal static class ShaderSources
             fragNormal = mat3(matNormal) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
+            fragHeightFog = heightFogInputs(fragPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -51,7 +67,7 @@ internal static class ShaderSources
         """;
 
     // Many copies of one mesh and material in one draw: the model matrix comes per instance.
-    public const string LitVertexInstanced = VertexCommon + """
+    public const string LitVertexInstanced = SurfaceVertexCommon + """
 
         in mat4 instanceTransform;
         uniform mat4 mvp;
@@ -63,10 +79,15 @@ internal static class ShaderSources
             fragNormal = mat3(instanceTransform) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
+            fragHeightFog = heightFogInputs(wp.xyz);
             gl_Position = mvp * wp;
         }
         """;
 
+    // The software rasteriser runs both sides of a branch, so what a draw does not need is left
+    // out when the program is built: a variant per texture, vertex colours and flash, each on or
+    // off (see Variant).
+    // The fogs stay in every variant and are switched by their uniforms: off, their amount is 0.
     const string FragmentCommon = """
         #version 330
         in vec3 fragPos;
@@ -85,6 +106,7 @@ internal static class ShaderSources
         uniform vec3 u_ambientGround;
         uniform vec3 u_viewPos;
         uniform vec3 u_fogColor;
+        // Distance fog: (start, 1 / (end - start), on).
         uniform vec3 u_fogParams;
         // The camera's height fog when it is drawn in place of its full-screen pass:
         // (top, thickness, on, far) and the fog colour; the camera's forward axis.
@@ -92,73 +114,94 @@ internal static class ShaderSources
         uniform vec4 u_heightFogColor;
         uniform vec3 u_viewFwd;
         out vec4 finalColor;
+        """;
 
-        // The same amount the height fog pass gives a pixel at world point wp.
-        float heightFogAt(vec3 wp)
+    const string SurfaceFragmentCommon = FragmentCommon + """
+
+        in vec2 fragHeightFog;
+
+        // The same amount the height fog pass gives the pixel.
+        float heightFog()
         {
-            if (u_heightFog.z < 0.5) return 0.0;
-            float depthIn = clamp((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001), 0.0, 1.0);
-            float eye = dot(wp - u_viewPos, u_viewFwd);
-            float dist = clamp(eye / (u_heightFog.w * 0.35), 0.0, 1.0);
-            return depthIn * (0.35 + 0.65 * dist) * u_heightFogColor.a;
+            vec2 k = clamp(fragHeightFog, 0.0, 1.0);
+            return k.x * (0.35 + 0.65 * k.y) * u_heightFogColor.a * u_heightFog.z;
         }
 
-        float fogAmount()
+        float fogAt(float eyeDistance)
         {
-            if (u_fogParams.z < 0.5) return 0.0;
-            float d = length(u_viewPos - fragPos);
-            return clamp((d - u_fogParams.x) / max(u_fogParams.y - u_fogParams.x, 0.001), 0.0, 1.0);
+            return clamp((eyeDistance - u_fogParams.x) * u_fogParams.y, 0.0, 1.0) * u_fogParams.z;
         }
 
+        #ifdef FLASH
         vec3 flashAndInvert(vec3 c)
         {
-            // Nearly every surface has neither; the branch is the same for the whole draw, so
-            // the maths below costs nothing then.
-            if (_Yellow <= 0.0 && _Invert <= 0.0) return c;
             // "_Yellow" lights the surface up in gold, "_Invert" turns it into its negative.
             // The flash colour is lifted to full brightness so dark tints still glow.
             vec3 flash = u_flashColor / max(max(u_flashColor.r, max(u_flashColor.g, u_flashColor.b)), 0.05);
             c = mix(c, flash + c * 0.25, clamp(_Yellow, 0.0, 1.0) * 0.7);
             return mix(c, vec3(1.0) - c, clamp(_Invert, 0.0, 1.0));
         }
+        #endif
+
+        vec4 baseColor()
+        {
+        #if defined(TEXTURED) && defined(VERTEX_COLORS)
+            return texture(texture0, fragUV) * fragColor * _Color;
+        #elif defined(TEXTURED)
+            return texture(texture0, fragUV) * _Color;
+        #elif defined(VERTEX_COLORS)
+            return fragColor * _Color;
+        #else
+            return _Color;
+        #endif
+        }
         """;
 
-    public const string LitFragment = FragmentCommon + """
+    public const string LitFragment = SurfaceFragmentCommon + """
 
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * fragColor * _Color;
+            vec4 base = baseColor();
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(u_viewPos - fragPos);
+            vec3 toEye = u_viewPos - fragPos;
+            float eye2 = dot(toEye, toEye);
+            float invEye = inversesqrt(max(eye2, 1e-12));
             float diff = max(dot(n, -u_lightDir), 0.0);
             // Hemisphere ambient keeps the shaded faces of solids coloured, not grey.
             vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-            vec3 c = base.rgb * (amb + u_lightColor * diff);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
-            c += base.rgb * rim;
+            float rim = 1.0 - max(dot(n, toEye) * invEye, 0.0);
+            rim *= rim;
+            vec3 c = base.rgb * (amb + u_lightColor * diff + rim * rim * 0.18);
             c += _EmissionColor.rgb;
+        #ifdef FLASH
             c = flashAndInvert(c);
-            c = mix(c, u_fogColor, fogAmount());
-            c = mix(c, u_heightFogColor.rgb, heightFogAt(fragPos));
+        #endif
+            c = mix(c, u_fogColor, fogAt(eye2 * invEye));
+            c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
         """;
 
-    public const string UnlitFragment = FragmentCommon + """
+    public const string UnlitFragment = SurfaceFragmentCommon + """
 
         uniform float u_additive;
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * fragColor * _Color;
-            vec3 c = flashAndInvert(base.rgb + _EmissionColor.rgb);
-            float f = fogAmount();
-            float h = heightFogAt(fragPos);
+            vec4 base = baseColor();
+            vec3 c = base.rgb + _EmissionColor.rgb;
+        #ifdef FLASH
+            c = flashAndInvert(c);
+        #endif
+            float f = fogAt(length(u_viewPos - fragPos));
+            float h = heightFog();
             // Glow fades out in fog instead of turning fog-coloured.
             if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);
             else finalColor = vec4(mix(mix(c, u_fogColor, f), u_heightFogColor.rgb, h), base.a);
         }
         """;
 
+    // Variants: HEAVEN and HELL for the two gradients (both while one turns into the other),
+    // CLOUDS for the heaven's drifting clouds.
     public const string SkyFragment = FragmentCommon + """
 
         uniform vec4 _TopColor;
@@ -184,27 +227,60 @@ internal static class ShaderSources
             return y >= 0.0 ? mix(hor, top, pow(clamp(y, 0.0, 1.0), 0.55)) : mix(hor, bot, pow(clamp(-y, 0.0, 1.0), 0.4));
         }
 
+        // The same amount the height fog pass gives a pixel at world point wp.
+        float heightFogAt(vec3 wp)
+        {
+            float depthIn = clamp((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001), 0.0, 1.0);
+            float eye = dot(wp - u_viewPos, u_viewFwd);
+            float dist = clamp(eye / max(u_heightFog.w * 0.35, 0.0001), 0.0, 1.0);
+            return depthIn * (0.35 + 0.65 * dist) * u_heightFogColor.a * u_heightFog.z;
+        }
+
         void main()
         {
             vec3 d = normalize(fragPos - u_viewPos);
-            float t = clamp(_Invert, 0.0, 1.0);
+        #ifdef HEAVEN
             vec3 heaven = gradient(d.y, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
-            vec3 hell = gradient(d.y, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
+        #ifdef CLOUDS
             // Heaven: soft white clouds drifting above the horizon.
-            if (d.y > 0.0 && _Clouds > 0.0)
+            if (d.y > 0.0)
             {
                 vec2 uv = d.xz / (d.y + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
                 float cl = smoothstep(0.52, 0.78, fbm(uv)) * smoothstep(0.0, 0.25, d.y) * _Clouds;
                 heaven = mix(heaven, vec3(1.0), cl * 0.85);
             }
+        #endif
+        #endif
+        #ifdef HELL
+            vec3 hell = gradient(d.y, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
             // Hell: a lava glow pulsing along the horizon.
             float band = exp(-abs(d.y) * 9.0);
             hell += vec3(1.0, 0.35, 0.05) * band * (0.35 + 0.1 * sin(u_time * 1.7));
+        #endif
+        #if defined(HEAVEN) && defined(HELL)
+            vec3 sky = mix(heaven, hell, clamp(_Invert, 0.0, 1.0));
+        #elif defined(HELL)
+            vec3 sky = hell;
+        #else
+            vec3 sky = heaven;
+        #endif
             // The sky stands at the far plane as far as the height fog is concerned.
             vec3 far = u_viewPos + d * (u_heightFog.w / max(dot(d, u_viewFwd), 0.0001));
-            finalColor = vec4(mix(mix(heaven, hell, t), u_heightFogColor.rgb, heightFogAt(far)), 1.0);
+            finalColor = vec4(mix(sky, u_heightFogColor.rgb, heightFogAt(far)), 1.0);
         }
         """;
+
+    /// <summary>The source with the given feature switches defined after its version line.</summary>
+    public static string Variant(string source, params string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int eol = source.IndexOf('\n');
+        var sb = new System.Text.StringBuilder(source.Length + 24 * defines.Length);
+        sb.Append(source, 0, eol + 1);
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append('\n');
+        sb.Append(source, eol + 1, source.Length - eol - 1);
+        return sb.ToString();
+    }
 
     /// <summary>Full-screen passes share this vertex stage (raylib's batch feeds it).</summary>
     public const string PostVertex = """

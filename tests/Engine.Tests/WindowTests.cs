@@ -275,6 +275,79 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(pass); RL.UnloadImage(folded); }
     }
 
+    /// <summary>The variants that leave out texture, vertex colours, flash and one of the two
+    /// skies draw the same picture as the full shaders, fogs and blending included.</summary>
+    [WindowTheory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Plain_variants_draw_the_same_pixels_as_the_full_shaders(float skyInvert)
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool full in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 12; rs.fogEndDistance = 60;
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", skyInvert);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.farClipPlane = 120;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(0, 1, 12));
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(50, -30, 0);
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 60)), new Vector3(0, -0.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                Solid(Primitives.Sphere(), new Vector3(-1.5f, 0.8f, 2), new Color(0.1f, 0.4f, 1f));
+                for (int i = 0; i < 6; i++) Solid(Primitives.Box(new Vector3(1.5f, 14f, 1.5f)), new Vector3(i % 2 == 0 ? -5 : 5, -6, 4 + i * 9), new Color(0.9f, 0.5f, 0.2f));
+                var glow = new GameObject("Glow");
+                glow.transform.position = new Vector3(1.5f, 0.8f, 2);
+                var r = glow.AddComponent<MeshRenderer>();
+                r.mesh = Primitives.Cube();
+                r.sharedMaterial = new Material("Unlit") { color = new Color(0.3f, 1f, 0.4f) };
+                camGo.AddComponent<TestFog>().useMaterial = true;
+            });
+            SceneRenderer.FullVariantsOnly = full;
+            try
+            {
+                var shot = Path.Combine(_dir, $"variants-{full}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[full] = shot;
+            }
+            finally { SceneRenderer.FullVariantsOnly = false; }
+        }
+        var plain = RL.LoadImage(shots[false]);
+        var fullImg = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((plain.Width, plain.Height), (fullImg.Width, fullImg.Height));
+            int worst = 0, off = 0;
+            for (int y = 0; y < plain.Height; y++)
+                for (int x = 0; x < plain.Width; x++)
+                {
+                    var a = RL.GetImageColor(plain, x, y); var b = RL.GetImageColor(fullImg, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, d);
+                    if (d > 2) off++;
+                }
+            _out.WriteLine($"largest difference {worst}, {off} pixels differ by more than 2");
+            Assert.True(off <= plain.Width * plain.Height / 2000, $"{off} pixels differ by more than 2 (largest {worst})");
+            // And there is a picture to compare: many colours, the green unlit cube among them.
+            var distinct = new HashSet<int>();
+            bool green = false;
+            for (int y = 0; y < plain.Height; y += 3)
+                for (int x = 0; x < plain.Width; x += 3)
+                {
+                    var c = RL.GetImageColor(plain, x, y);
+                    distinct.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
+                    if (c.G > c.R + 60 && c.G > c.B + 60) green = true;
+                }
+            Assert.True(distinct.Count > 60, $"only {distinct.Count} distinct colours");
+            Assert.True(green, "the unlit cube is missing");
+        }
+        finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
+    }
+
     [WindowFact]
     public void A_font_collection_loads_into_the_window()
     {
