@@ -162,21 +162,7 @@ public sealed class UiTextTests
     {
         var single = FontLibrary.Regular.path;
         if (single == null) return;                           // no font file on this system to wrap
-        var ttf = File.ReadAllBytes(single);
-        // A collection of one: its header, then the face with every table offset moved past the header.
-        const int header = 16;
-        var ttc = new byte[header + ttf.Length];
-        "ttcf"u8.CopyTo(ttc);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
-        ttf.CopyTo(ttc, header);
-        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
-        for (int i = 0; i < tables; i++)
-        {
-            var at = ttc.AsSpan(header + 12 + i * 16 + 8);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
-        }
+        var ttc = FontCollectionFixture.CollectionOf(File.ReadAllBytes(single));
         var path = Path.Combine(Path.GetTempPath(), $"collection-{Guid.NewGuid():N}.ttc");
         File.WriteAllBytes(path, ttc);
         try

@@ -353,20 +353,7 @@ public sealed class WindowTests : IDisposable
     {
         var single = Engine.UI.FontLibrary.Regular.path;
         Assert.NotNull(single);
-        var ttf = File.ReadAllBytes(single!);
-        const int header = 16;
-        var ttc = new byte[header + ttf.Length];
-        "ttcf"u8.CopyTo(ttc);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
-        ttf.CopyTo(ttc, header);
-        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
-        for (int i = 0; i < tables; i++)
-        {
-            var at = ttc.AsSpan(header + 12 + i * 16 + 8);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
-        }
+        var ttc = FontCollectionFixture.CollectionOf(File.ReadAllBytes(single!));
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "collection.ttc");
         File.WriteAllBytes(path, ttc);
