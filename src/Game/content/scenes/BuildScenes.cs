@@ -202,6 +202,19 @@ public static class BuildScenes
         return site.gameObject;
     }
 
+    /// <summary>A road of straight slabs from spot to spot.</summary>
+    static void SpotRoad(Transform world, string name, Material mat)
+    {
+        var road = new GameObject(name, world).transform;
+        for (int k = 0; k < SpotCount - 1; k++)
+        {
+            var a = SpotPosition(k); var b = SpotPosition(k + 1);
+            var mid = (a + b) * 0.5f;
+            float yaw = MathF.Atan2(b.X - a.X, b.Z - a.Z) * Mathf.Rad2Deg;
+            Shape(road, "Road", Cube, new Vector3(mid.X, 0.02f, mid.Z - 1.2f), new Vector3(1.1f, 0.08f, Vector3.Distance(a, b)), mat, yaw);
+        }
+    }
+
     static GameObject Shape(Transform parent, string name, Mesh mesh, Vector3 localPos, Vector3 scale, Material mat, float yaw = 0f, Vector3? euler = null)
     {
         var go = new GameObject(name, parent);
@@ -443,14 +456,7 @@ public static class BuildScenes
             Shape(floor, "Front Puff", Ball, new Vector3(x, -1.9f, -7f - rng.Next(0, 20) * 0.1f), new Vector3(3.5f, 1.2f, 2.4f), p.Ground);
         }
         // A golden road joins the spots.
-        var road = new GameObject("Golden Road", world).transform;
-        for (int k = 0; k < SpotCount - 1; k++)
-        {
-            var a = SpotPosition(k); var b = SpotPosition(k + 1);
-            var mid = (a + b) * 0.5f;
-            float yaw = MathF.Atan2(b.X - a.X, b.Z - a.Z) * Mathf.Rad2Deg;
-            Shape(road, "Road", Cube, new Vector3(mid.X, 0.02f, mid.Z - 1.2f), new Vector3(1.1f, 0.08f, Vector3.Distance(a, b)), p.Trim, yaw);
-        }
+        SpotRoad(world, "Golden Road", p.Trim);
         // Far cloud banks, light shafts and the sun behind them.
         var far = new GameObject("Far Clouds", world).transform;
         for (int i = 0; i < 18; i++)
@@ -695,14 +701,7 @@ public static class BuildScenes
         }
         Embers(lava, new Vector3(-25f, -0.4f, -5f), 30f, 40f);
         // The road of the damned, in cinders.
-        var road = new GameObject("Cinder Road", world).transform;
-        for (int k = 0; k < SpotCount - 1; k++)
-        {
-            var a = SpotPosition(k); var b = SpotPosition(k + 1);
-            var mid = (a + b) * 0.5f;
-            float yaw = MathF.Atan2(b.X - a.X, b.Z - a.Z) * Mathf.Rad2Deg;
-            Shape(road, "Road", Cube, new Vector3(mid.X, 0.02f, mid.Z - 1.2f), new Vector3(1.1f, 0.08f, Vector3.Distance(a, b)), p.Soft, yaw);
-        }
+        SpotRoad(world, "Cinder Road", p.Soft);
         // Black peaks and a volcano against the burning sky.
         var far = new GameObject("Peaks", world).transform;
         for (int i = 0; i < 20; i++)
