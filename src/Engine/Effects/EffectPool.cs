@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,14 +9,11 @@ namespace Engine;
 /// </summary>
 public static class EffectPool
 {
-    // Weakly held, so a template that goes away takes its copies' list along.
-    static readonly ConditionalWeakTable<GameObject, Stack<PooledEffect>> Pools = new();
-
     /// <summary>Makes hidden copies of <paramref name="template"/> in the active scene until it has <paramref name="count"/>.</summary>
     public static void Prewarm(GameObject template, int count)
     {
-        var pool = Pools.GetValue(template, static _ => new Stack<PooledEffect>());
-        Drop(pool);
+        var pool = CopyPool<PooledEffect>.Of(template);
+        CopyPool<PooledEffect>.DropDead(pool);
         pool.EnsureCapacity(count * 2);
         while (pool.Count < count)
         {
@@ -31,9 +27,8 @@ public static class EffectPool
     /// a waiting copy when there is one, a new one otherwise. Its particle effects start afresh.</summary>
     public static GameObject Play(GameObject template, Vector3 position, Quaternion rotation, float seconds)
     {
-        var pool = Pools.GetValue(template, static _ => new Stack<PooledEffect>());
-        Drop(pool);
-        if (pool.Count == 0)
+        var pool = CopyPool<PooledEffect>.Of(template);
+        if (!CopyPool<PooledEffect>.TryTake(pool, out var e))
         {
             // A new copy starts its effects as any copy does.
             var fresh = Make(template, pool);
@@ -41,28 +36,11 @@ public static class EffectPool
             fresh.Show(seconds);
             return fresh.gameObject;
         }
-        var e = pool.Pop();
         e.transform.SetPositionAndRotation(position, rotation);
         e.gameObject.SetActive(true);
         e.Restart();
         e.Show(seconds);
         return e.gameObject;
-    }
-
-    // Copies of a scene that was unloaded are gone with it.
-    static void Drop(Stack<PooledEffect> pool)
-    {
-        while (pool.Count > 0 && (pool.Peek()._destroyed || pool.Peek().gameObject._destroyed)) pool.Pop();
-        if (pool.Count == 0) return;
-        foreach (var e in pool)
-            if (e._destroyed || e.gameObject._destroyed) { Rebuild(pool); return; }
-    }
-
-    static void Rebuild(Stack<PooledEffect> pool)
-    {
-        var alive = pool.Where(static e => !e._destroyed && !e.gameObject._destroyed).ToArray();
-        pool.Clear();
-        for (int i = alive.Length - 1; i >= 0; i--) pool.Push(alive[i]);
     }
 
     static PooledEffect Make(GameObject template, Stack<PooledEffect> pool)

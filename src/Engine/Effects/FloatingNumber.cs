@@ -102,20 +102,14 @@ public sealed class FloatingNumber : Behaviour
         }
     }
 
-    // Finished numbers per template, weakly held so a template that goes away takes its pool along.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Stack<FloatingNumber>> Pools = new();
-
     /// <summary>Shows <paramref name="value"/> at <paramref name="position"/> on a copy of
     /// <paramref name="template"/>: a finished copy is reused when there is one (a pool's score
     /// ticks would otherwise build and destroy an object ten times a second).</summary>
     public static FloatingNumber? Spawn(GameObject template, Vector3 position, int value)
     {
-        var pool = Pools.GetValue(template, static _ => new Stack<FloatingNumber>());
-        while (pool.Count > 0)
+        var pool = CopyPool<FloatingNumber>.Of(template);
+        if (CopyPool<FloatingNumber>.TryTake(pool, out var reused))
         {
-            var reused = pool.Pop();
-            // Numbers of a scene that was unloaded are gone with it.
-            if (reused._destroyed || reused.gameObject._destroyed) continue;
             reused.Rewind(position);
             reused._reusedOnFrame = Runtime.Require().IsStepping ? Runtime.Require().Time.frameCount : -1;
             reused.SetNumber(value);
@@ -135,10 +129,10 @@ public sealed class FloatingNumber : Behaviour
     /// the first second of score ticks then makes nothing new.</summary>
     public static void Prewarm(GameObject template, int count, int maxValue = 20)
     {
-        var pool = Pools.GetValue(template, static _ => new Stack<FloatingNumber>());
-        var made = new List<FloatingNumber>();
+        var pool = CopyPool<FloatingNumber>.Of(template);
         // Copies already pooled and still alive count toward the number asked for.
-        foreach (var p in pool) if (!p._destroyed && !p.gameObject._destroyed) made.Add(p);
+        CopyPool<FloatingNumber>.DropDead(pool);
+        var made = new List<FloatingNumber>(pool);
         pool.Clear();
         while (made.Count < count)
         {
