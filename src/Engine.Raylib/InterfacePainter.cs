@@ -49,7 +49,12 @@ internal static class UiPainter
             Rlgl.EnableBackfaceCulling();
         }
         UiFonts.EndFrame();
+        if (AfterPaint is { } after) { AfterPaint = null; try { after(rt); } finally { AfterPaint ??= after; } }
     }
+
+    /// <summary>Called once the interface is painted, with the frame not yet shown (tests read it
+    /// back here); not called again from within itself.</summary>
+    internal static Action<Runtime>? AfterPaint;
 
     static void DrawTriangles(UiDrawList list, in UiDrawCommand cmd, int screenH)
     {
@@ -73,6 +78,13 @@ internal static class UiPainter
         }
     }
 
+    /// <summary>Before the window closes: its textures and atlases go with it.</summary>
+    internal static void ReleaseWindow()
+    {
+        UiTextures.ReleaseWindow();
+        UiFonts.ReleaseWindow();
+    }
+
     internal static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }
 
@@ -80,6 +92,12 @@ internal static class UiPainter
 internal static class UiTextures
 {
     static readonly Dictionary<Engine.Texture2D, (Raylib_cs.Texture2D tex, int version)> Cache = new(ReferenceEqualityComparer.Instance);
+
+    public static void ReleaseWindow()
+    {
+        foreach (var (tex, _) in Cache.Values) RL.UnloadTexture(tex);
+        Cache.Clear();
+    }
 
     public static unsafe Raylib_cs.Texture2D Get(Engine.Texture2D t)
     {
