@@ -60,20 +60,24 @@ internal static class UiPainter
     {
         var tex = UiTextures.Get(cmd.texture ?? UiSprites.WhiteTexture);
         var v = list.vertices;
-        for (int i = cmd.start; i + 2 < cmd.start + cmd.count; i += 3)
+        int end = cmd.start + cmd.count - 2;
+        for (int i = cmd.start; i < end;)
         {
             // Textured triangles go in as quads with the last corner doubled: the batch keeps
-            // its texture only for quads.
-            Rlgl.CheckRenderBatchLimit(4);
+            // its texture only for quads. A run of them shares one texture bind and one begin
+            // (the batch draws them as one either way; the calls into the library cost).
+            int n = Math.Min((end - i + 2) / 3, RunQuads);
+            Rlgl.CheckRenderBatchLimit(4 * n);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            for (int k = 0; k < 4; k++)
-            {
-                ref var p = ref v[i + Math.Min(k, 2)];
-                Rlgl.Color4ub(B(p.color.r), B(p.color.g), B(p.color.b), B(p.color.a));
-                Rlgl.TexCoord2f(p.uv.X, 1f - p.uv.Y);
-                Rlgl.Vertex2f(p.position.X, screenH - p.position.Y);
-            }
+            for (int q = 0; q < n; q++, i += 3)
+                for (int k = 0; k < 4; k++)
+                {
+                    ref var p = ref v[i + Math.Min(k, 2)];
+                    Rlgl.Color4ub(B(p.color.r), B(p.color.g), B(p.color.b), B(p.color.a));
+                    Rlgl.TexCoord2f(p.uv.X, 1f - p.uv.Y);
+                    Rlgl.Vertex2f(p.position.X, screenH - p.position.Y);
+                }
             Rlgl.End();
         }
     }
@@ -84,6 +88,9 @@ internal static class UiPainter
         UiTextures.ReleaseWindow();
         UiFonts.ReleaseWindow();
     }
+
+    /// <summary>Quads sent between one begin and end: well inside what one batch holds.</summary>
+    internal const int RunQuads = 512;
 
     internal static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }

@@ -234,10 +234,15 @@ internal static class UiFonts
         float k = 0;
         uint texId = 0;
         float tw = 1, th = 1;
+        Ink[]? inks = null;
+        // Glyphs of one atlas go in as one run: one texture bind and one begin.
+        bool open = false;
+        uint runTex = 0;
+        int room = 0;
         for (int i = cmd.start; i < cmd.start + cmd.count; i++)
         {
             ref var g = ref list.glyphs[i];
-            if (g.face == null) { DrawBox(g, cmd, screenH); continue; }
+            if (g.face == null) { if (open) { Rlgl.End(); open = false; } DrawBox(g, cmd, screenH); continue; }
             if (!ReferenceEquals(g.face, lastFace))
             {
                 lastFace = g.face;
@@ -246,16 +251,17 @@ internal static class UiFonts
                 k = lineLocal / MathF.Max(1, font.BaseSize);
                 texId = font.Texture.Id;
                 tw = font.Texture.Width; th = font.Texture.Height;
+                inks = null;
             }
             int gi = RL.GetGlyphIndex(font, g.codepoint);
-            if (font.Glyphs[gi].Value != g.codepoint) { Want(g.face, g.codepoint); if (g.face.path != null) { DrawBox(g, cmd, screenH); continue; } }
+            if (font.Glyphs[gi].Value != g.codepoint) { Want(g.face, g.codepoint); if (g.face.path != null) { if (open) { Rlgl.End(); open = false; } DrawBox(g, cmd, screenH); continue; } }
             var info = font.Glyphs[gi];
             var rec = font.Recs[gi];
             float pad = font.GlyphPadding;
             // The quad covers the glyph's ink and what filtering spreads it over, not the whole
             // padded cell: a space draws nothing at all.
             float ox0 = -pad, oy0 = -pad, ox1 = rec.Width + pad, oy1 = rec.Height + pad;
-            if (UiDrawList.TrimToInk && g.face.path != null && InkOf(font, gi) is var ink && ink.known)
+            if (UiDrawList.TrimToInk && g.face.path != null && InkOf(font, gi, ref inks) is var ink && ink.known)
             {
                 if (ink.empty) continue;
                 ox0 = MathF.Max(ox0, ink.x0 - InkMargin); oy0 = MathF.Max(oy0, ink.y0 - InkMargin);
@@ -270,13 +276,21 @@ internal static class UiFonts
             var p11 = g.origin + ux * a1 - uy * b1;
             var p01 = g.origin + ux * a0 - uy * b1;
             float u0 = sx / tw, v0 = sy / th, u1 = (sx + sw) / tw, v1 = (sy + sh) / th;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin((int)DrawMode.Quads);
+            if (!open || runTex != texId || room == 0)
+            {
+                if (open) Rlgl.End();
+                room = Math.Min(cmd.start + cmd.count - i, UiPainter.RunQuads);
+                Rlgl.CheckRenderBatchLimit(4 * room);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin((int)DrawMode.Quads);
+                open = true;
+                runTex = texId;
+            }
+            room--;
             Rlgl.Color4ub(UiPainter.B(g.color.r), UiPainter.B(g.color.g), UiPainter.B(g.color.b), UiPainter.B(g.color.a));
             V(p00, u0, v0, screenH); V(p01, u0, v1, screenH); V(p11, u1, v1, screenH); V(p10, u1, v0, screenH);
-            Rlgl.End();
         }
+        if (open) Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
@@ -293,9 +307,9 @@ internal static class UiFonts
     /// <summary>Per loaded font (by its glyph table), the box of each glyph's lit pixels, found on first use.</summary>
     static readonly Dictionary<nint, Ink[]> Inks = new();
 
-    static unsafe Ink InkOf(in Font font, int gi)
+    static unsafe Ink InkOf(in Font font, int gi, ref Ink[]? inks)
     {
-        if (!Inks.TryGetValue((nint)font.Glyphs, out var inks)) Inks[(nint)font.Glyphs] = inks = new Ink[font.GlyphCount];
+        if (inks == null && !Inks.TryGetValue((nint)font.Glyphs, out inks)) Inks[(nint)font.Glyphs] = inks = new Ink[font.GlyphCount];
         if ((uint)gi >= (uint)inks.Length) return default;
         ref var ink = ref inks[gi];
         if (ink.known) return ink;

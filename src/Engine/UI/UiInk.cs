@@ -63,6 +63,7 @@ public sealed class UiInk
     bool Any(int x0, int y0, int x1, int y1)
     {
         if (x1 <= x0 || y1 <= y0) return false;
+        if (x0 >= 0 && y0 >= 0 && x1 <= _w && y1 <= _h) return Sum(x0, y0, x1, y1) > 0;
         Span<int> xs = stackalloc int[4];
         Span<int> ys = stackalloc int[4];
         int nx = Spans(x0, x1, _w, xs), ny = Spans(y0, y1, _h, ys);
@@ -104,12 +105,13 @@ public sealed class UiInk
         float a0 = MathF.Min(tu0, tu1), a1 = MathF.Max(tu0, tu1), b0 = MathF.Min(tv0, tv1), b1 = MathF.Max(tv0, tv1);
         int rows0 = (int)MathF.Floor(b0 - m), rows1 = (int)MathF.Ceiling(b1 + m);
         int cols0 = (int)MathF.Floor(a0 - m), cols1 = (int)MathF.Ceiling(a1 + m);
-        if (!ink.Any(cols0, rows0, cols1, rows1)) return false;
-        int left = ink.FirstColumn(cols0, cols1, rows0, rows1), right = ink.LastColumn(cols0, cols1, rows0, rows1);
+        var (left, right) = ink.Columns(cols0, cols1, rows0, rows1);
+        if (right < left) return false;
         float k0 = MathF.Max(a0, left - m), k1 = MathF.Min(a1, right + 1 + m);
         if (k1 <= k0) return false;
         cols0 = (int)MathF.Floor(k0 - m); cols1 = (int)MathF.Ceiling(k1 + m);
-        int bottom = ink.FirstRow(rows0, rows1, cols0, cols1), top = ink.LastRow(rows0, rows1, cols0, cols1);
+        var (bottom, top) = ink.Rows(rows0, rows1, cols0, cols1);
+        if (top < bottom) return false;
         float l0 = MathF.Max(b0, bottom - m), l1 = MathF.Min(b1, top + 1 + m);
         if (l1 <= l0) return false;
         if (k0 == a0 && k1 == a1 && l0 == b0 && l1 == b1) return true;
@@ -147,6 +149,35 @@ public sealed class UiInk
         int step = 1 << level;
         bool even = tex.width % step == 0 && tex.height % step == 0;
         return (even ? 1.5f : 2.5f) * step + 0.5f;
+    }
+
+    // The same quads come back every frame: their searches are kept, per table (a table is
+    // made anew when its texture changes).
+    readonly Dictionary<(int, int, int, int, bool), (int, int)> _found = new();
+
+    /// <summary>First and last column with ink in the block (last below first when none).</summary>
+    (int, int) Columns(int c0, int c1, int r0, int r1)
+    {
+        if (_found.TryGetValue((c0, c1, r0, r1, true), out var hit)) return hit;
+        var v = Any(c0, r0, c1, r1) ? (FirstColumn(c0, c1, r0, r1), LastColumn(c0, c1, r0, r1)) : (0, -1);
+        Keep((c0, c1, r0, r1, true), v);
+        return v;
+    }
+
+    /// <summary>First and last row with ink in the block (last below first when none).</summary>
+    (int, int) Rows(int r0, int r1, int c0, int c1)
+    {
+        if (_found.TryGetValue((r0, r1, c0, c1, false), out var hit)) return hit;
+        var v = Any(c0, r0, c1, r1) ? (FirstRow(r0, r1, c0, c1), LastRow(r0, r1, c0, c1)) : (0, -1);
+        Keep((r0, r1, c0, c1, false), v);
+        return v;
+    }
+
+    void Keep((int, int, int, int, bool) key, (int, int) v)
+    {
+        // A quad whose uv moves every frame (a fill, a scroll) must not grow this without end.
+        if (_found.Count >= 1024) _found.Clear();
+        _found[key] = v;
     }
 
     int FirstColumn(int c0, int c1, int r0, int r1)
