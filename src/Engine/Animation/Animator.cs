@@ -190,6 +190,9 @@ public sealed class Animator : Behaviour
         }
 
         ApplyPose();
+        // The cross-fade's copy of the pose grows with the parts the clips found, here as they
+        // are found (mostly in the first steps of a level), not at a cross-fade mid-run.
+        if (p.Snapshot.Length < p.Table.Channels.Count) p.Snapshot = new Vector4[p.Table.Channels.Count + 16];
         if (fireEvents) FireEvents();
         else { p.EventFrom = p.Time; p.EventInclusive = false; }
     }
