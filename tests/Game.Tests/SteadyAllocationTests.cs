@@ -57,6 +57,7 @@ public class SteadyAllocationTests
     [Theory]
     [InlineData("a gate choice", 3, 240, 270)]
     [InlineData("a gate choice", 8, 260, 290)]
+    [InlineData("a gate choice with its deed scene", 7, 2510, 2540)]
     [InlineData("a wing pickup that grows a wing piece", 3, 1330, 1400)]
     [InlineData("a wing pickup that grows a wing piece", 8, 90, 110)]
     [InlineData("a gate choice that takes a wing piece away", 2, 2310, 2350)]
@@ -96,7 +97,7 @@ public class SteadyAllocationTests
         }
         var expected = what switch
         {
-            "a gate choice" => "gate",
+            "a gate choice" or "a gate choice with its deed scene" => "gate",
             "a wing pickup that grows a wing piece" => "wing grows",
             "a gate choice that takes a wing piece away" => "wing shrinks",
             "a cloud ride" => "cloud",
