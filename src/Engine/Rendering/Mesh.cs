@@ -17,6 +17,11 @@ public sealed class Mesh : EngineObject
 
     public Mesh(string name = "Mesh") { this.name = name; }
 
+    /// <summary>A copy with fewer facets and the same material slots, drawn instead of this one
+    /// once its nearest point is <see cref="coarseBeyond"/> or more from the camera (see <see cref="MeshLod"/>).</summary>
+    public Mesh? coarse;
+    public float coarseBeyond = float.PositiveInfinity;
+
     public int subMeshCount
     {
         get => _subMeshes.Count;
