@@ -89,8 +89,10 @@ public static class TriangleCount
             float s = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(w2c, ty, aspect, cam.nearClipPlane, cam.farClipPlane, c, lr * s)) continue;
             // What the renderer then leaves out or swaps for a coarser copy.
-            float nearest = MeshLod.Nearest(cam.transform.position, c, lr * s);
-            if (MeshLod.Vanished(lr * s) || MeshLod.BeyondFog(rt.Rendering.Settings, cam.transform.position, c, lr * s)) continue;
+            var eye = cam.transform.position;
+            MeshLod.WorldBox(m, world, out var bmin, out var bmax);
+            float nearest = MeshLod.Nearest(eye, bmin, bmax);
+            if (MeshLod.Vanished(lr * s) || MeshLod.BeyondFog(rt.Rendering.Settings, eye, bmin, bmax)) continue;
             m = MeshLod.Pick(m, nearest);
             for (int p = 0; p < m.subMeshCount; p++)
             {

@@ -9,17 +9,34 @@ namespace Engine;
 /// </summary>
 public static class MeshLod
 {
-    /// <summary>Nearest eye distance of a world bounding sphere (0 when the eye is inside it).</summary>
-    public static float Nearest(Vector3 eye, Vector3 centre, float radius)
-        => MathF.Max(0f, Vector3.Distance(eye, centre) - radius);
+    /// <summary>The world box around <paramref name="mesh"/>'s local box under <paramref name="localToWorld"/>.</summary>
+    public static void WorldBox(Mesh mesh, in Matrix4x4 localToWorld, out Vector3 min, out Vector3 max)
+    {
+        var lo = mesh.boundsMin; var hi = mesh.boundsMax;
+        var m = localToWorld;
+        min = max = new Vector3(m.M41, m.M42, m.M43);
+        // Each local axis adds its smaller and its larger end to each world axis.
+        Span(new Vector3(m.M11, m.M12, m.M13), lo.X, hi.X, ref min, ref max);
+        Span(new Vector3(m.M21, m.M22, m.M23), lo.Y, hi.Y, ref min, ref max);
+        Span(new Vector3(m.M31, m.M32, m.M33), lo.Z, hi.Z, ref min, ref max);
+    }
 
-    /// <summary>True when a world bounding sphere lies wholly past the fog's end and below the
-    /// eye: it would come out as plain fog colour in front of the fogged floor, which shows the
-    /// same colour. Above the eye's level it would stand as a pale outline against the sky, so
-    /// it stays.</summary>
-    public static bool BeyondFog(RenderSettings s, Vector3 eye, Vector3 centre, float radius)
+    static void Span(Vector3 axis, float lo, float hi, ref Vector3 min, ref Vector3 max)
+    {
+        var a = axis * lo; var b = axis * hi;
+        min += Vector3.Min(a, b); max += Vector3.Max(a, b);
+    }
+
+    /// <summary>Eye distance to the nearest point of a world box (0 when the eye is inside it).</summary>
+    public static float Nearest(Vector3 eye, Vector3 min, Vector3 max)
+        => Vector3.Distance(eye, Vector3.Clamp(eye, min, max));
+
+    /// <summary>True when a world box lies wholly past the fog's end and below the eye: all of it
+    /// would come out as plain fog colour in front of the fogged floor, which shows the same
+    /// colour. Above the eye's level it would stand as a pale outline against the sky, so it stays.</summary>
+    public static bool BeyondFog(RenderSettings s, Vector3 eye, Vector3 min, Vector3 max)
         => s.fog && s.fogEndDistance > s.fogStartDistance
-           && centre.Y + radius < eye.Y && Nearest(eye, centre, radius) > s.fogEndDistance;
+           && Nearest(eye, min, max) is var d && d > s.fogEndDistance && max.Y < eye.Y - d * 0.1f;
 
     /// <summary>True when a world bounding sphere has shrunk to nothing: a part tweened to zero scale.</summary>
     public static bool Vanished(float worldRadius) => worldRadius < 1e-5f;
