@@ -93,7 +93,7 @@ public static class TriangleCount
             MeshLod.WorldBox(m, world, out var bmin, out var bmax);
             float nearest = MeshLod.Nearest(eye, bmin, bmax);
             if (MeshLod.Vanished(lr * s) || MeshLod.BeyondFog(rt.Rendering.Settings, eye, bmin, bmax)) continue;
-            m = MeshLod.Pick(m, nearest);
+            m = MeshLod.Pick(m, nearest, rt.Rendering.Settings);
             for (int p = 0; p < m.subMeshCount; p++)
             {
                 var mat = mats[Math.Min(p, mats.Length - 1)];

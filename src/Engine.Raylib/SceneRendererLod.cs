@@ -1,20 +1,31 @@
 using System.Numerics;
-using EMesh = Engine.Mesh;
 
 namespace Engine.RaylibBackend;
 
 internal sealed partial class SceneRenderer
 {
     /// <summary>The mesh to send for a renderer that passed the view cone, or null when nothing of
-    /// it can show: shrunk to nothing, or wholly past the fog's end below the eye. Software GL
-    /// pays for every vertex and triangle sent, seen or not.</summary>
-    GpuMesh? Detail(Runtime rt, EMesh mesh, GpuMesh full, in Matrix4x4 world, float worldRadius)
+    /// it can show: shrunk to nothing, a glow wholly past the fog's end (it fades out there), or a
+    /// solid wholly past it below the eye. Software GL pays for every vertex and triangle sent,
+    /// seen or not.</summary>
+    GpuMesh? Detail(Runtime rt, MeshRenderer mr, GpuMesh full, in Matrix4x4 world, float worldRadius)
     {
         if (MeshLod.Vanished(worldRadius)) return null;
+        var mesh = mr.mesh!;
+        var settings = rt.Rendering.Settings;
         var eye = _cam.transform.position;
         MeshLod.WorldBox(mesh, world, out var min, out var max);
-        if (MeshLod.BeyondFog(rt.Rendering.Settings, eye, min, max)) return null;
-        var pick = MeshLod.Pick(mesh, MeshLod.Nearest(eye, min, max));
+        float nearest = MeshLod.Nearest(eye, min, max);
+        if (MeshLod.AllFogged(settings, nearest) && AllGlow(mr.MaterialsForDraw)) return null;
+        if (MeshLod.BeyondFog(settings, eye, min, max)) return null;
+        var pick = MeshLod.Pick(mesh, nearest, settings);
         return ReferenceEquals(pick, mesh) ? full : Gpu(pick) ?? full;
+    }
+
+    static bool AllGlow(Material[] mats)
+    {
+        foreach (var m in mats)
+            if (m == null || Shader.KindOf(m.shader) != ShaderKind.Additive) return false;
+        return true;
     }
 }

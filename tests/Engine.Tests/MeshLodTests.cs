@@ -70,6 +70,18 @@ public sealed class MeshLodTests
     }
 
     [Theory]
+    [InlineData(100f, true, "coarse")]
+    [InlineData(139f, true, "coarse")]
+    [InlineData(141f, true, "outline")]
+    [InlineData(141f, false, "coarse")]
+    [InlineData(10f, true, "fine")]
+    public void The_outline_copy_is_drawn_only_where_all_of_it_is_fogged(float nearest, bool fog, string expected)
+    {
+        var fine = new Mesh("fine") { coarseBeyond = 60f, coarse = new Mesh("coarse"), outline = new Mesh("outline") };
+        Assert.Equal(expected, MeshLod.Pick(fine, nearest, Fog(fog)).name);
+    }
+
+    [Theory]
     [InlineData(0f, true)]
     [InlineData(1e-6f, true)]
     [InlineData(0.01f, false)]

@@ -35,8 +35,15 @@ public static class MeshLod
     /// would come out as plain fog colour in front of the fogged floor, which shows the same
     /// colour. Above the eye's level it would stand as a pale outline against the sky, so it stays.</summary>
     public static bool BeyondFog(RenderSettings s, Vector3 eye, Vector3 min, Vector3 max)
-        => s.fog && s.fogEndDistance > s.fogStartDistance
-           && Nearest(eye, min, max) is var d && d > s.fogEndDistance && max.Y < eye.Y - d * 0.1f;
+        => Nearest(eye, min, max) is var d && AllFogged(s, d) && max.Y < eye.Y - d * 0.1f;
+
+    /// <summary>True when all of a box is past the fog's end, wherever it stands.</summary>
+    public static bool AllFogged(RenderSettings s, float nearest)
+        => s.fog && s.fogEndDistance > s.fogStartDistance && nearest > s.fogEndDistance;
+
+    /// <summary>The copy to draw with the fog known: the outline where all of it is fogged, else by distance.</summary>
+    public static Mesh Pick(Mesh mesh, float nearest, RenderSettings s)
+        => mesh.outline is { } o && o.subMeshCount == mesh.subMeshCount && AllFogged(s, nearest) ? o : Pick(mesh, nearest);
 
     /// <summary>True when a world bounding sphere has shrunk to nothing: a part tweened to zero scale.</summary>
     public static bool Vanished(float worldRadius) => worldRadius < 1e-5f;

@@ -64,10 +64,18 @@ public static class TrackRoads
         return root;
     }
 
-    static Mesh RoadMesh(RoadKind kind) => RoadParts(kind).DropHidden().Build();
+    static Mesh RoadMesh(RoadKind kind)
+    {
+        var mesh = RoadParts(kind).DropHidden().Build();
+        // A corner has one marking only: not worth a copy.
+        if (kind.Style != RoadStyle.Corner) mesh.outline = RoadParts(kind, markings: false).DropHidden().Build();
+        return mesh;
+    }
 
-    /// <summary>A road's body, kerbs and markings, every face still in.</summary>
-    internal static TrackMeshBuilder RoadParts(RoadKind kind)
+    /// <summary>A road's body, kerbs and markings, every face still in. Without the
+    /// <paramref name="markings"/> (seams, inlays, cracks: thin plates lying on the top) it has the
+    /// same outline, which is all that shows of it past the fog's end.</summary>
+    internal static TrackMeshBuilder RoadParts(RoadKind kind, bool markings = true)
     {
         float l = kind.Length, hw = Width * 0.5f;
         int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
@@ -87,7 +95,7 @@ public static class TrackRoads
                     b.Add(1, Primitives.Cylinder(8), at + new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.9f, 0.6f));
                     b.Add(1, Primitives.Sphere(8, 5), at + new Vector3(0, 0.85f, 0), new Vector3(0.5f));
                 }
-            b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
+            if (markings) b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
             return b;
         }
 
@@ -99,6 +107,8 @@ public static class TrackRoads
                 b.Add(1, kind.Style == RoadStyle.Hell ? Primitives.Cone(5) : Primitives.Cylinder(8),
                     new Vector3(sx * (hw + KerbWidth * 0.5f), 0.45f, z), new Vector3(0.55f, 0.6f, 0.55f));
         }
+        if (!markings)
+            return b;
         for (float z = -l * 0.5f + 2.5f; z < l * 0.5f - 0.1f; z += 2.5f)
             b.Add(1, cube, new Vector3(0, 0.004f, z), new Vector3(Width, 0.01f, 0.12f));
         if (kind.Style == RoadStyle.Plain)
@@ -152,7 +162,7 @@ public static class TrackRoads
         public Mesh Mesh => Primitives.Sphere(Segments, Rings);
     }
 
-    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f);
+    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 4, 1.05f);
     internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f);
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
@@ -165,6 +175,8 @@ public static class TrackRoads
         var near = UnderClouds(l).DropHidden().Build();
         near.coarse = UnderClouds(l, puff: RoadPuffFar).DropHidden().Build();
         near.coarseBeyond = RoadPuffFarFrom;
+        // Past the fog's end a puff is a small fog-coloured outline: fewer rings do.
+        near.outline = UnderClouds(l, puff: RoadPuffFogged).DropHidden().Build();
         return near;
     }
 
