@@ -18,8 +18,18 @@ internal sealed partial class SceneRenderer
         float nearest = MeshLod.Nearest(eye, min, max);
         if (MeshLod.AllFogged(settings, nearest) && AllGlow(mr.MaterialsForDraw)) return null;
         if (MeshLod.BeyondFog(settings, eye, min, max)) return null;
+        if ((mesh.coarse != null || mesh.outline != null) && _copiesUploaded.Add(mesh)) UploadCopies(mesh);
         var pick = MeshLod.Pick(mesh, nearest, settings);
         return ReferenceEquals(pick, mesh) ? full : Gpu(pick) ?? full;
+    }
+
+    // Meshes whose distant copies went up with them: the frame a copy first shows then uploads nothing.
+    readonly HashSet<Mesh> _copiesUploaded = new();
+
+    void UploadCopies(Mesh mesh)
+    {
+        for (var m = mesh.coarse; m != null; m = m.coarse) Gpu(m);
+        if (mesh.outline != null) Gpu(mesh.outline);
     }
 
     static bool AllGlow(Material[] mats)
