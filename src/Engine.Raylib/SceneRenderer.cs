@@ -416,6 +416,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 Culling.WorldSphere(world, g.Centre, g.Radius, out var wc, out var wr);
                 if (!Culling.SphereVisible(_worldToCam, tanY, aspect, cam.nearClipPlane, cam.farClipPlane, wc, wr)) continue;
+                // Level of detail and the parts that cannot show (SceneRendererLod.cs).
+                if ((g = Detail(rt, mr, g, world, wr)) == null) continue;
             }
             var model = ToGl(world);
             float dist = Vector3.DistanceSquared(new Vector3(world.M41, world.M42, world.M43), cam.transform.position);
