@@ -79,6 +79,25 @@ internal static class AnimationEventDispatch
             Log.Warning($"Animation event '{e.functionName}' on '{go.name}' has no receiver.");
     }
 
+    /// <summary>
+    /// Looks up, ahead of time, the receivers of every clip event of the animator's controller on
+    /// the behaviours of its object (inactive ones too), so the first event does not pay for the
+    /// reflection in the frame it fires.
+    /// </summary>
+    public static void Prepare(Animator animator)
+    {
+        var controller = animator.runtimeAnimatorController;
+        if (controller == null) return;
+        var behaviours = animator.gameObject.GetComponents<Behaviour>();
+        foreach (var state in controller.states)
+        {
+            if (state.clip == null) continue;
+            foreach (var e in state.clip.SortedEvents)
+                foreach (var b in behaviours)
+                    Cache.GetOrAdd((b.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+        }
+    }
+
     static (MethodInfo, Arg)? Lookup(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

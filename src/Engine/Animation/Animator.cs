@@ -151,6 +151,9 @@ public sealed class Animator : Behaviour
 
     float Weight => _p.FadeDuration <= 0 ? 1f : Mathf.Clamp01((float)(_p.FadeElapsed / _p.FadeDuration));
 
+    /// <summary>Finds the receivers of the controller's clip events now (reflection), rather than when each first fires.</summary>
+    public void PrepareEvents() => AnimationEventDispatch.Prepare(this);
+
     /// <summary>Binds parts again (after parts below this object were replaced).</summary>
     public void Rebind()
     {
