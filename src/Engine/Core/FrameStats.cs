@@ -33,9 +33,10 @@ public sealed class FrameStats
     /// <summary>A long frame and where its time went: <paramref name="SwapMs"/> is the hand-over of the
     /// finished picture (under software GL the rasteriser's fill work is waited for there),
     /// <paramref name="WaitMs"/> the pacing and event polling before the frame began, and whatever
-    /// is left over the work between the parts (pictures uploaded for later panels, sound, input).</summary>
+    /// is left over the work between the parts (pictures uploaded for later panels, sound, input).
+    /// <paramref name="GcMs"/> is the garbage collector's pause inside the frame, whichever part it fell in.</summary>
     public readonly record struct Stall(string Scene, double SceneSeconds, double Ms, double SimMs, double DrawMs, double UiMs,
-        double SwapMs = 0, double WaitMs = 0, int Steps = 0)
+        double SwapMs = 0, double WaitMs = 0, int Steps = 0, double GcMs = 0)
     {
         public double OtherMs => Math.Max(0, Ms - SimMs - DrawMs - UiMs - SwapMs - WaitMs);
     }
@@ -118,6 +119,9 @@ public sealed class FrameStats
     }
 
     int _curSteps;
+    TimeSpan _lastGc = TimeSpan.FromTicks(-1);
+    long _gcStart0 = -1, _gcStart1, _gcStart2;
+    TimeSpan _gcStartPause;
 
     /// <summary>Closes the hand-over of the picture (the swap) opened by <see cref="Begin"/>.</summary>
     public void EndSwap()
@@ -136,6 +140,10 @@ public sealed class FrameStats
     public void FrameDone()
     {
         long now = Stopwatch.GetTimestamp();
+        // The collector's pauses so far: the part of them inside this frame is told with a stall.
+        var gc = GC.GetTotalPauseDuration();
+        double gcMs = _lastGc < TimeSpan.Zero ? 0 : (gc - _lastGc).TotalMilliseconds;
+        _lastGc = gc;
         if (_allFrames++ == 0)
         {
             try { _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
@@ -149,12 +157,17 @@ public sealed class FrameStats
             {
                 _overBudget++;
                 // Under software GL a frame can be slow from fill alone; a stall stands out from the frames before it.
-                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi, _curSwap, _curWait, _curSteps));
+                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi, _curSwap, _curWait, _curSteps, gcMs));
             }
             _recent[_recentAt++ % _recent.Length] = (float)ms;
         }
         if (_lastTick >= 0 && Measuring)
         {
+            if (_gcStart0 < 0)
+            {
+                _gcStart0 = GC.CollectionCount(0); _gcStart1 = GC.CollectionCount(1); _gcStart2 = GC.CollectionCount(2);
+                _gcStartPause = gc;
+            }
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
             _frameMs.Add((float)ms);
             if (ms > _worstMs) { _worstMs = ms; _worstSim = _curSim; _worstDraw = _curDraw; _worstUi = _curUi; _worstSwap = _curSwap; _worstFrame = _allFrames; }
@@ -197,6 +210,7 @@ public sealed class FrameStats
             Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
             Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms, swap {_worstSwap:0.0} ms
             Swap per frame: {_swapMs / n:0.000} ms
+            Collections: {GcLine()}
             First frame: {_firstFrameMs:0} ms after the start
             """);
         if (_sceneStart >= 0)
@@ -211,11 +225,19 @@ public sealed class FrameStats
             }
             // The ten longest, with where their time went.
             foreach (var st in _stalls.OrderByDescending(x => x.Ms).Take(10))
-                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}");
+                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
         }
         var marks = StartupMarks.Report();
         if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
+    }
+
+    string GcLine()
+    {
+        if (_gcStart0 < 0) return "none measured";
+        long g0 = GC.CollectionCount(0) - _gcStart0, g1 = GC.CollectionCount(1) - _gcStart1, g2 = GC.CollectionCount(2) - _gcStart2;
+        double pause = (GC.GetTotalPauseDuration() - _gcStartPause).TotalMilliseconds;
+        return string.Create(CultureInfo.InvariantCulture, $"{g0} (of them {g1} of the middle generation, {g2} full), paused {pause:0.0} ms in all");
     }
 
     /// <summary>0 simulation, 1 drawing, 2 interface, 3 swap, 4 wait, 5 other: the largest part of a stall.</summary>
