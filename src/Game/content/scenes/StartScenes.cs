@@ -214,9 +214,11 @@ public sealed class LoadingWarmup : Behaviour
     int _next;
     bool _listed, _skipped;
 
-    /// <summary>The warm-up of the loading scene now showing has nothing left to do.</summary>
-    public static bool Done => _current == null || _current._listed && _current._next >= _current._jobs.Count;
+    /// <summary>The warm-up of the loading scene now showing has nothing left to do (or is not running: the scene never waits on it then).</summary>
+    public static bool Done => _current == null || !_current.isActiveAndEnabled || _current._listed && _current._next >= _current._jobs.Count;
     static LoadingWarmup? _current;
+
+    [ResetOnBoot] internal static void ResetForBoot() => _current = null;
 
     protected override void Awake() => _current = this;
 
