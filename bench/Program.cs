@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*'
     // dotnet run -c Release --project bench -- window "Runner Test Track" [frames] [WxH] [--no-sky] [--shot FILE]
     // dotnet bench/bin/Release/net10.0/Bench.dll goals [frames]   (the heaviest level at both sizes and thread counts)
+    // dotnet bench/bin/Release/net10.0/Bench.dll scenes [levels...] [--all]   (the steps of a fresh process's scene changes)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return WindowRun.Measure(args[1..]);
@@ -14,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "goals") return WindowGoals.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "steps") return StepAllocRun.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "tris") return TriangleCount.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "scenes") return SceneChangeRun.Measure(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -92,7 +92,9 @@ public static partial class WindowHost
                 // Read the frame back before it is swapped away.
                 if (final && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
+                stats?.Begin();
                 RL.EndDrawing();
+                stats?.EndSwap();
                 stats?.FrameDone();
                 if (!warming) { StartupMarks.Mark("shown"); StartupMarks.Close(); }
                 // Once the first frame is up, the other font sizes are rasterised on worker
@@ -103,6 +105,7 @@ public static partial class WindowHost
                 placement.Track(rt);
                 if (final) break;
 
+                stats?.Begin();
                 if (paced)
                 {
                     deadline = Math.Max(deadline + FrameSeconds, watch.Elapsed.TotalSeconds - FrameSeconds);
@@ -114,6 +117,7 @@ public static partial class WindowHost
                         audio?.Pump();
                     }
                 }
+                stats?.EndWait();
             }
             if (o.ScreenshotPath != null && (o.MaxFrames == null || steps < o.MaxFrames))
             {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Reflection;
 
 namespace Engine;
@@ -22,9 +23,42 @@ internal sealed class AnimationSystem
         else _animators.RemoveAt(i);
     }
 
+    // Where the cameras are this step and how far they reach (squared), for culling.
+    Vector3[] _camAt = new Vector3[4];
+    float[] _camFar = new float[4];
+    int _cams = -1;
+
+    void GatherCameras()
+    {
+        var cams = Camera.allCameras;
+        _cams = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!EngineObject.IsAlive(c) || !c.isActiveAndEnabled) continue;
+            if (_cams == _camAt.Length) { Array.Resize(ref _camAt, _cams * 2); Array.Resize(ref _camFar, _cams * 2); }
+            _camAt[_cams] = c.transform.position;
+            _camFar[_cams++] = c.farClipPlane;
+        }
+    }
+
+    /// <summary>True when no camera reaches <paramref name="at"/>, give or take <paramref name="margin"/>. No camera at all: nothing is culled.</summary>
+    bool OutOfSight(Vector3 at, float margin)
+    {
+        if (_cams < 0) GatherCameras();
+        if (_cams == 0) return false;
+        for (int i = 0; i < _cams; i++)
+        {
+            float reach = _camFar[i] + margin;
+            if (Vector3.DistanceSquared(_camAt[i], at) <= reach * reach) return false;
+        }
+        return true;
+    }
+
     public void Step(float deltaTime)
     {
         _stepping = true;
+        _cams = -1;
         try
         {
             // Animators enabled by an event during this pass start next step.
@@ -33,6 +67,7 @@ internal sealed class AnimationSystem
             {
                 var a = _animators[i];
                 if (a == null || !a.isActiveAndEnabled) continue;
+                a.OutOfSight = a.cullingMode != AnimatorCullingMode.AlwaysAnimate && OutOfSight(a.transform.position, a.cullingMargin);
                 try { a.Update(deltaTime); }
                 catch (Exception e) { Runtime.Report(e, $"animator of '{a.name}'"); }
             }
@@ -84,6 +119,25 @@ internal static class AnimationEventDispatch
         finally { receivers.RemoveRange(start, end - start); }
         if (!received && warned.Add("event:" + e.functionName))
             Log.Warning($"Animation event '{e.functionName}' on '{go.name}' has no receiver.");
+    }
+
+    /// <summary>
+    /// Looks up, ahead of time, the receivers of every clip event of the animator's controller on
+    /// the behaviours of its object (inactive ones too), so the first event does not pay for the
+    /// reflection in the frame it fires.
+    /// </summary>
+    public static void Prepare(Animator animator)
+    {
+        var controller = animator.runtimeAnimatorController;
+        if (controller == null) return;
+        var behaviours = animator.gameObject.GetComponents<Behaviour>();
+        foreach (var state in controller.states)
+        {
+            if (state.clip == null) continue;
+            foreach (var e in state.clip.SortedEvents)
+                foreach (var b in behaviours)
+                    Cache.GetOrAdd((b.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+        }
     }
 
     static Action<Behaviour, AnimationEvent>? Lookup(Type type, string name)

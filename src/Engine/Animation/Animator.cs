@@ -8,6 +8,15 @@ public readonly record struct AnimatorStateInfo(string name, float normalizedTim
     public bool IsName(string stateName) => name == stateName;
 }
 
+/// <summary>What an animator does while no camera can see it.</summary>
+public enum AnimatorCullingMode
+{
+    /// <summary>Poses are written every step, seen or not.</summary>
+    AlwaysAnimate,
+    /// <summary>Beyond every camera's far plane the pose is not written; time, transitions and events go on.</summary>
+    CullUpdateTransforms,
+}
+
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on this object and the parts below it.
 /// Steps once per frame after tweens and before LateUpdate; requests (Play, CrossFade) and
@@ -24,6 +33,15 @@ public sealed class Animator : Behaviour
     /// <summary>When false (the default) a disabled animator starts over in its default state with default parameters.</summary>
     public bool keepAnimatorStateOnDisable;
     public bool fireEvents = true;
+    /// <summary>Whether the pose is left unwritten while the object is out of every camera's reach.</summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
+    /// <summary>How far beyond a camera's far plane the object's parts may reach (its own size).</summary>
+    public float cullingMargin = 20f;
+
+    /// <summary>Set by the animation system each step: no camera reaches this object.</summary>
+    internal bool OutOfSight;
+    /// <summary>The last step left the pose unwritten.</summary>
+    public bool isCulled => _p.PoseStale;
 
     public AnimatorController? runtimeAnimatorController
     {
@@ -151,6 +169,9 @@ public sealed class Animator : Behaviour
 
     float Weight => _p.FadeDuration <= 0 ? 1f : Mathf.Clamp01((float)(_p.FadeElapsed / _p.FadeDuration));
 
+    /// <summary>Finds the receivers of the controller's clip events now (reflection), rather than when each first fires.</summary>
+    public void PrepareEvents() => AnimationEventDispatch.Prepare(this);
+
     /// <summary>Binds parts again (after parts below this object were replaced).</summary>
     public void Rebind()
     {
@@ -191,7 +212,14 @@ public sealed class Animator : Behaviour
             if (p.FadeElapsed >= p.FadeDuration - 1e-6) EndFade();
         }
 
-        ApplyPose();
+        // Out of sight, a pose that only moves parts is left as it is. Fades are always written (they
+        // are short, and a fade reads the pose it starts from).
+        if (OutOfSight && cullingMode == AnimatorCullingMode.CullUpdateTransforms && !p.Fading && MovesPartsOnly()) p.PoseStale = true;
+        else
+        {
+            ApplyPose();
+            p.PoseStale = false;
+        }
         // The cross-fade's copy of the pose grows with the parts the clips found, here as they
         // are found (mostly in the first steps of a level), not at a cross-fade mid-run.
         if (p.Snapshot.Length < p.Table.Channels.Count) p.Snapshot = new Vector4[p.Table.Channels.Count + 16];
@@ -228,8 +256,40 @@ public sealed class Animator : Behaviour
         p.Table.Rebind();
     }
 
+    /// <summary>
+    /// Only position, rotation and scale channels are bound (switching objects on or off, or a
+    /// component's value, may matter to the game while unseen). Nothing bound yet counts as no.
+    /// </summary>
+    bool MovesPartsOnly()
+    {
+        var p = _p;
+        var ch = p.Table.Channels;
+        if (p.CheckedChannels != ch.Count)
+        {
+            p.CheckedChannels = ch.Count;
+            p.PartsOnly = ch.Count > 0;
+            for (int i = 0; i < ch.Count && p.PartsOnly; i++)
+                if (ch[i].Key.Kind is ChannelKind.Active or ChannelKind.Float) p.PartsOnly = false;
+        }
+        return p.PartsOnly;
+    }
+
+    /// <summary>
+    /// A pose left unwritten while out of sight is written before the state changes, so whatever
+    /// reads the parts from now on (a fade's start, a state that leaves some parts alone) finds
+    /// them as an animator that was never culled would have left them.
+    /// </summary>
+    void CatchUpPose()
+    {
+        var p = _p;
+        if (!p.PoseStale || p.State == null) return;
+        p.PoseStale = false;
+        ApplyPose();
+    }
+
     void StartTransition(AnimatorState to, float duration, double startTime)
     {
+        CatchUpPose();
         var p = _p;
         if (duration <= 0f)
         {
@@ -455,7 +515,9 @@ public sealed class Animator : Behaviour
 
     void ResetPlayback(bool clearBindings)
     {
+        if (!clearBindings && EngineObject.IsAlive(this)) CatchUpPose();
         var p = _p;
+        p.PoseStale = false;
         p.State = null;
         p.Pending = null;
         p.Time = 0;
@@ -494,6 +556,10 @@ public sealed class Animator : Behaviour
 
         public double EventFrom;
         public bool EventInclusive;
+
+        public bool PoseStale;
+        public int CheckedChannels = -1;
+        public bool PartsOnly;
 
         public readonly Dictionary<string, float> Params = new(StringComparer.Ordinal);
         public readonly HashSet<string> Warned = new(StringComparer.Ordinal);

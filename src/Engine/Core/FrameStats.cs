@@ -23,14 +23,23 @@ public sealed class FrameStats
 
     long _mark, _markBytes;
     // This frame's parts, and those of the longest frame so far.
-    double _curSim, _curDraw, _curUi, _worstMs = -1, _worstSim, _worstDraw, _worstUi;
+    double _curSim, _curDraw, _curUi, _curSwap, _curWait, _worstMs = -1, _worstSim, _worstDraw, _worstUi, _worstSwap;
     long _worstFrame;
     double _firstFrameMs = -1;
 
     // ---- stalls: frames over the budget after the first second of their scene ----
     /// <summary>A frame slower than this, once its scene has run a second, is a stall the player feels.</summary>
     public const double StallMs = 1000.0 / 30.0;
-    public readonly record struct Stall(string Scene, double SceneSeconds, double Ms, double SimMs, double DrawMs, double UiMs);
+    /// <summary>A long frame and where its time went: <paramref name="SwapMs"/> is the hand-over of the
+    /// finished picture (under software GL the rasteriser's fill work is waited for there),
+    /// <paramref name="WaitMs"/> the pacing and event polling before the frame began, and whatever
+    /// is left over the work between the parts (pictures uploaded for later panels, sound, input).
+    /// <paramref name="GcMs"/> is the garbage collector's pause inside the frame, whichever part it fell in.</summary>
+    public readonly record struct Stall(string Scene, double SceneSeconds, double Ms, double SimMs, double DrawMs, double UiMs,
+        double SwapMs = 0, double WaitMs = 0, int Steps = 0, double GcMs = 0)
+    {
+        public double OtherMs => Math.Max(0, Ms - SimMs - DrawMs - UiMs - SwapMs - WaitMs);
+    }
     readonly List<Stall> _stalls = new();
     string _scene = "";
     long _sceneStart = -1;
@@ -88,6 +97,7 @@ public sealed class FrameStats
     {
         double ms = Elapsed(out long bytes);
         _curSim += ms;
+        _curSteps += steps;
         if (!Measuring) return;
         _simMs += ms; _steps += steps; _stepBytes += bytes;
     }
@@ -108,10 +118,32 @@ public sealed class FrameStats
         _uiMs += ms; _frameBytes += bytes;
     }
 
+    int _curSteps;
+    TimeSpan _lastGc = TimeSpan.FromTicks(-1);
+    long _gcStart0 = -1, _gcStart1, _gcStart2;
+    TimeSpan _gcStartPause;
+
+    /// <summary>Closes the hand-over of the picture (the swap) opened by <see cref="Begin"/>.</summary>
+    public void EndSwap()
+    {
+        double ms = Elapsed(out _);
+        _curSwap += ms;
+        if (Measuring) _swapMs += ms;
+    }
+
+    /// <summary>Closes the wait for the next frame's turn (pacing and event polling) opened by <see cref="Begin"/>; it counts towards the coming frame.</summary>
+    public void EndWait() => _curWait += Elapsed(out _);
+
+    double _swapMs;
+
     /// <summary>Closes a frame: its time runs from the last call to this one.</summary>
     public void FrameDone()
     {
         long now = Stopwatch.GetTimestamp();
+        // The collector's pauses so far: the part of them inside this frame is told with a stall.
+        var gc = GC.GetTotalPauseDuration();
+        double gcMs = _lastGc < TimeSpan.Zero ? 0 : (gc - _lastGc).TotalMilliseconds;
+        _lastGc = gc;
         if (_allFrames++ == 0)
         {
             try { _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
@@ -125,20 +157,26 @@ public sealed class FrameStats
             {
                 _overBudget++;
                 // Under software GL a frame can be slow from fill alone; a stall stands out from the frames before it.
-                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi));
+                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi, _curSwap, _curWait, _curSteps, gcMs));
             }
             _recent[_recentAt++ % _recent.Length] = (float)ms;
         }
         if (_lastTick >= 0 && Measuring)
         {
+            if (_gcStart0 < 0)
+            {
+                _gcStart0 = GC.CollectionCount(0); _gcStart1 = GC.CollectionCount(1); _gcStart2 = GC.CollectionCount(2);
+                _gcStartPause = gc;
+            }
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
             _frameMs.Add((float)ms);
-            if (ms > _worstMs) { _worstMs = ms; _worstSim = _curSim; _worstDraw = _curDraw; _worstUi = _curUi; _worstFrame = _allFrames; }
+            if (ms > _worstMs) { _worstMs = ms; _worstSim = _curSim; _worstDraw = _curDraw; _worstUi = _curUi; _worstSwap = _curSwap; _worstFrame = _allFrames; }
             _measuredSeconds += ms / 1000.0;
             _frames++;
         }
         _lastTick = now;
-        _curSim = _curDraw = _curUi = 0;
+        _curSim = _curDraw = _curUi = _curSwap = _curWait = 0;
+        _curSteps = 0;
     }
 
     public readonly record struct Summary(long Frames, double Fps, double P50Ms, double P95Ms, double MaxMs,
@@ -163,25 +201,52 @@ public sealed class FrameStats
     public string Report()
     {
         var s = Summarise();
+        long n = Math.Max(1, _frames);
         var c = CultureInfo.InvariantCulture;
         string text = string.Create(c, $"""
             Frames: {s.Frames} measured (the first {WarmUpSeconds:0} s left out), {s.Fps:0.0} fps
             Frame time: median {s.P50Ms:0.00} ms, 95th percentile {s.P95Ms:0.00} ms, longest {s.MaxMs:0.00} ms
             Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step
             Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
-            Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms
+            Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms, swap {_worstSwap:0.0} ms
+            Swap per frame: {_swapMs / n:0.000} ms
+            Collections: {GcLine()}
             First frame: {_firstFrameMs:0} ms after the start
             """);
         if (_sceneStart >= 0)
         {
             text += string.Create(c, $"\nFrames over {StallMs:0.0} ms after the first second of their scene: {_overBudget}; stalls (also over twice the median of the frames before): {_stalls.Count}");
+            if (_stalls.Count > 0)
+            {
+                // Which part of the frame each stall spent most in: where to look first.
+                var parts = new int[6];
+                foreach (var st in _stalls) parts[MainPart(st)]++;
+                text += string.Create(c, $"\nStalls by their largest part: simulation {parts[0]}, drawing {parts[1]}, interface {parts[2]}, swap {parts[3]}, wait {parts[4]}, other {parts[5]}");
+            }
             // The ten longest, with where their time went.
             foreach (var st in _stalls.OrderByDescending(x => x.Ms).Take(10))
-                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0}, drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}");
+                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
         }
         var marks = StartupMarks.Report();
         if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
+    }
+
+    string GcLine()
+    {
+        if (_gcStart0 < 0) return "none measured";
+        long g0 = GC.CollectionCount(0) - _gcStart0, g1 = GC.CollectionCount(1) - _gcStart1, g2 = GC.CollectionCount(2) - _gcStart2;
+        double pause = (GC.GetTotalPauseDuration() - _gcStartPause).TotalMilliseconds;
+        return string.Create(CultureInfo.InvariantCulture, $"{g0} (of them {g1} of the middle generation, {g2} full), paused {pause:0.0} ms in all");
+    }
+
+    /// <summary>0 simulation, 1 drawing, 2 interface, 3 swap, 4 wait, 5 other: the largest part of a stall.</summary>
+    public static int MainPart(Stall st)
+    {
+        Span<double> v = stackalloc double[] { st.SimMs, st.DrawMs, st.UiMs, st.SwapMs, st.WaitMs, st.OtherMs };
+        int best = 0;
+        for (int i = 1; i < v.Length; i++) if (v[i] > v[best]) best = i;
+        return best;
     }
 
     public static string StatsLine(Summary s) => string.Create(CultureInfo.InvariantCulture,

@@ -34,6 +34,9 @@ public sealed class AssetRegistry
 
     public IEnumerable<string> Paths => _builders.Keys.Union(_built.Keys);
 
+    /// <summary>Whether the asset at <paramref name="path"/> is built (or was read) and kept, so the next load is only a look-up.</summary>
+    public bool IsBuilt(string path) => _built.TryGetValue(Normalize(path), out var a) && EngineObject.IsAlive(a);
+
     /// <summary>The asset at <paramref name="path"/> as <typeparamref name="T"/>, or null when there is none of that kind.</summary>
     public T? Load<T>(string path) where T : EngineObject
     {

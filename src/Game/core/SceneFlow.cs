@@ -130,7 +130,8 @@ public sealed class AsyncLoadingScene : Behaviour
     protected override void Update()
     {
         if (_operation == null) return;
-        float target = _operation.progress < 0.9f ? _operation.progress : 1f;
+        // The last stretch waits for the warm-up, so the new scene's first step only places copies.
+        float target = _operation.progress < 0.9f ? _operation.progress : AfterlifeRun.Content.LoadingWarmup.Done ? 1f : 0.9f;
         _priority = Mathf.MoveTowards(_priority, target, 10f * Time.deltaTime);
         _loadingSlider?.SetValueWithoutNotify(_priority);
         if (_priority == 1f && !_operation.allowSceneActivation)

@@ -215,6 +215,8 @@ public partial class PlayerController : Behaviour
     }
 
     static readonly (string name, int copies)[] GateBursts = { ("Eat_FX", 4), ("Money_FX", 4), ("Heart_FX", 1) };
+    /// <summary>The effects a gate sends flying (the loading scene builds them ahead).</summary>
+    internal static IEnumerable<string> GateBurstNames => GateBursts.Select(b => b.name);
 
     static readonly string[] AngelPieceNames = { "天使翅膀上", "天使翅膀下", "天使环" };
     static readonly string[] DevilPieceNames = { "恶魔翅膀", "恶魔尾巴", "角" };

@@ -112,6 +112,8 @@ public static class CharacterModels
         BuildScorePieces(root.transform, h);
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = SharedController;
+        // A figure far down the track is not drawn; its limbs need not move until it is.
+        animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         return root;
     }
 

@@ -57,6 +57,7 @@ public static class StartScenes
         slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(760, 70), new Vector2(0.5f, 0.5f));
         slider.interactable = false;
         services.GetComponent<GameManager>()!.sliderLoading = slider;
+        new GameObject("Warmup").AddComponent<SplashWarmup>();
     }
 
     /// <summary>
@@ -139,20 +140,171 @@ public static class PlaySceneStandIn
 }
 
 /// <summary>
-/// While the loading scene shows, the panels a run will open are built one a step and their
-/// pictures handed to the window to upload, so the first showing of each (the win panel, the
-/// slot machine ...) does not stall its frame. A template is built once per process; later
-/// loading scenes find nothing left to do.
+/// The splash stands still for seconds; early on it builds what the first scene change needs, a
+/// piece a step: the persistent canvas's template (the cloud curtain), the curtain's pictures
+/// handed to the window, and the receivers of the curtain's events. Closing the curtain at the
+/// end of the splash then only places a copy instead of stalling its frame.
 /// </summary>
-public sealed class LoadingWarmup : Behaviour
+public sealed class SplashWarmup : Behaviour
 {
-    static readonly PanelName[] Panels = Enum.GetValues<PanelName>();
-    int _next;
+    public const string CurtainPath = "UIManagerCanvas/SceneLoadingPanel/CloudAnimationPanel";
+    int _step;
+    GameObject? _canvas;
+
+    /// <summary>The reading of the level files warmed on a worker (for tests: null until started).</summary>
+    public Task? FileReading { get; private set; }
 
     protected override void Update()
     {
-        if (_next >= Panels.Length) return;
-        var template = ResourcesManager.Load<GameObject>(ResourcesType.UI, "Panel/" + Panels[_next++]);
-        UiWarmup.Prepare(template);
+        // The first frames show the splash; the work starts once it is up.
+        switch (++_step)
+        {
+            case 3:
+                _canvas = ResourcesManager.Load<GameObject>(ResourcesType.UI, "UI_Canvas");
+                break;
+            case 5:
+                UiWarmup.Prepare(_canvas);
+                _canvas?.transform.Find(CurtainPath)?.gameObject.GetComponent<Animator>()?.PrepareEvents();
+                break;
+            case 7:
+                WarmFileReading();
+                enabled = false;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The first level file read pays about a tenth of a second for the reader's own set-up. The
+    /// texts are fetched here; a worker reads them once and throws the result away, so the read
+    /// that counts, in the loading scene, finds the reader ready. Nothing else is touched there.
+    /// </summary>
+    void WarmFileReading()
+    {
+        var model = ModelManager.GetModel<GameDataModel>();
+        string? level = model == null ? null : GameFiles.ReadPackagedText(GameFiles.LevelPath(model.GetSceneName));
+        string? finish = GameFiles.ReadPackagedText(GameFiles.EndDataFile);
+        FileReading = Task.Run(() =>
+        {
+            try
+            {
+                if (level != null) System.Text.Json.JsonSerializer.Deserialize<GameSceneData>(level, GameJson.Indented);
+                if (finish != null) System.Text.Json.JsonSerializer.Deserialize<EndGameData>(finish, GameJson.Indented);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // A bad file is the level builder's to report, when it reads it for real.
+            }
+        });
+    }
+}
+
+/// <summary>
+/// While the loading scene shows, the panels a run will open are built and their pictures handed
+/// to the window to upload, so the first showing of each (the win panel, the slot machine ...)
+/// does not stall its frame; then the templates the coming level is made of are built, so the
+/// step that builds the level only places copies. A few milliseconds' worth a step, at least one
+/// piece; the loading scene holds the new scene back until this is done. A template is built once
+/// per process, so later loading scenes find little left to do.
+/// </summary>
+public sealed class LoadingWarmup : Behaviour
+{
+    const double BudgetMs = 4;
+    static readonly PanelName[] Panels = Enum.GetValues<PanelName>();
+    readonly List<(ResourcesType folder, string name)> _jobs = new();
+    int _next;
+    bool _listed, _skipped;
+
+    /// <summary>The warm-up of the loading scene now showing has nothing left to do (or is not running: the scene never waits on it then).</summary>
+    public static bool Done => _current == null || !_current.isActiveAndEnabled || _current._listed && _current._next >= _current._jobs.Count;
+    static LoadingWarmup? _current;
+
+    [ResetOnBoot] internal static void ResetForBoot() => _current = null;
+
+    protected override void Awake() => _current = this;
+
+    protected override void OnDestroy()
+    {
+        if (_current == this) _current = null;
+    }
+
+    protected override void Update()
+    {
+        // The step that switched to this scene has done enough; the warm-up starts on the next.
+        if (!_listed)
+        {
+            if (!_skipped) { _skipped = true; return; }
+            List();
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_next < _jobs.Count)
+        {
+            var (folder, name) = _jobs[_next++];
+            var asset = ResourcesManager.Load<EngineObject>(folder, name);
+            if (folder == ResourcesType.UI) UiWarmup.Prepare(asset as GameObject);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BudgetMs) break;
+        }
+    }
+
+    void List()
+    {
+        _listed = true;
+        foreach (var p in Panels) _jobs.Add((ResourcesType.UI, "Panel/" + p));
+        if (SceneLevelManager.SceneName == PlayRig.PlaySceneName) ListLevel();
+    }
+
+    /// <summary>The templates the current level file names, in the order the level is built, then the runner's.</summary>
+    void ListLevel()
+    {
+        var model = ModelManager.GetModel<GameDataModel>();
+        // A bad file is left to the level builder, which falls back and says so.
+        var data = model == null ? null : AllGameSceneData.GetData(model.GetSceneName);
+        if (data == null) return;
+        var seen = new HashSet<(ResourcesType, string)>();
+        void Add(ResourcesType folder, string name)
+        {
+            if (!string.IsNullOrEmpty(name) && seen.Add((folder, name))) _jobs.Add((folder, name));
+        }
+        Add(ResourcesType.ElseFolder, GameSceneDataManager.RootName);
+        foreach (var r in data.roadDatas)
+        {
+            Add(ResourcesType.Roads, r.name);
+            foreach (var m in r.roatMaterial) Add(ResourcesType.Materials, m);
+        }
+        Add(ResourcesType.ElseFolder, string.IsNullOrEmpty(data.endGameName) ? GameSceneDataManager.EndGameObjectName : data.endGameName);
+        int wingID = model!.angelAndDevilData.selectItemIndex;
+        foreach (var w in data.wingDatas) Add(ResourcesType.Wings, FinishWings.WingName(w.wingType, wingID));
+        foreach (var f in data.floorDatas) Add(ResourcesType.Floors, f.name);
+        if (data.jumpTriggerDatas.Count > 0) Add(ResourcesType.ElseFolder, "JumpTrigger");
+        if (data.turnTriggerDatas.Count > 0) Add(ResourcesType.ElseFolder, "TurnTrigger");
+        if (data.flagGames.Count > 0) Add(ResourcesType.ElseFolder, "Flag");
+        if (data.moveCloudDatas.Count > 0) Add(ResourcesType.FX, "MoveCloudFX");
+        if (data.upCloudDatas.Count > 0) Add(ResourcesType.ElseFolder, "UpCloud");
+        foreach (var p in data.poolDatas) Add(ResourcesType.ElseFolder, p.poolType.ToString());
+        foreach (var p in data.poolTriggerDatas) Add(ResourcesType.ElseFolder, p.poolTriggerType.ToString());
+        if (data.doorBaseDatas.Count > 0) Add(ResourcesType.ElseFolder, "Door");
+        foreach (var d in data.doorBaseDatas)
+        {
+            // Each door shows its deed's picture; a gate stands its props beside it.
+            foreach (var door in d.doorDatas) Add(ResourcesType.Sprite, door.spriteName);
+            foreach (var r in d.rewardsDatas) Add(ResourcesType.ElseFolder, r.name);
+        }
+        if (data.bridgeDatas.Count > 0) Add(ResourcesType.ElseFolder, "Bridge");
+        foreach (var r in data.devilRoleDatas) Add(ResourcesType.ElseFolder, r.roleType.ToString());
+        if (data.arcadeGames.Count > 0) Add(ResourcesType.ElseFolder, "ArcadeGame");
+        foreach (var g in data.giftBoxs) Add(ResourcesType.ElseFolder, g.giftBoxState.ToString());
+        // The finish picks one of its wing layouts at random: every kind of wing is built.
+        foreach (var type in Enum.GetValues<WingData.WingType>()) Add(ResourcesType.Wings, FinishWings.WingName(type, wingID));
+
+        // The runner: the current role's model (read without the role property, which may reset
+        // a stale index: that is the runner's to do) and the bursts a gate sends flying.
+        var roles = model.playerRoleModel.playerRoleDatas;
+        if (roles.Count > 0)
+        {
+            int index = model.playerRoleModel.roleDatasIndex;
+            var role = roles.FirstOrDefault(r => r.roleModelID == index) ?? roles[0];
+            Add(ResourcesType.Roles, "player" + role._ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        foreach (var fx in PlayerController.GateBurstNames) Add(ResourcesType.FX, fx);
     }
 }

@@ -266,7 +266,9 @@ public static class GateTemplates
         ac.AddTrigger(trigger);
         ac.AddTransition("Idle", "Yes", 0.1f).WhenTriggered(trigger);
         ac.AddTransition("Yes", "Idle", 0.2f).AfterExitTime(1f);
-        figure.AddComponent<Animator>().runtimeAnimatorController = ac;
+        var animator = figure.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ac;
+        animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         return deco;
     }
 

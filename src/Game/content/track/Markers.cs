@@ -98,6 +98,7 @@ public static class Markers
 
         var ani = root.AddComponent<Animator>();
         ani.runtimeAnimatorController = FlagController;
+        ani.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         flag.ani = ani;
         return root;
     }
