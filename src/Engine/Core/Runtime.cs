@@ -270,7 +270,7 @@ public sealed partial class Runtime : IDisposable
         _fixedUpdaters.RemoveAll(static b => b._destroyed);
     }
 
-    partial void PrepareScene(Scene s);
+    partial void PrepareScene(Scene scene);
 
     internal void OnSceneActivated(Scene s)
     {
