@@ -29,6 +29,27 @@ internal static class ShaderSources
             return vec2((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001),
                         dot(wp - u_viewPos, u_viewFwd) / max(u_heightFog.w * 0.35, 0.0001));
         }
+
+        #ifdef VERTEX_LIGHTING
+        // Sun, hemisphere ambient and rim are smooth over the low-poly meshes (and exact on their
+        // flat faces but for the rim), so they are lit per vertex and the pixels only take the
+        // surface colour and the fogs: most of a frame's cost under software GL is per pixel.
+        out vec3 fragLight;
+        uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        vec3 lightAt(vec3 wp, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            vec3 toEye = u_viewPos - wp;
+            float diff = max(dot(n, -u_lightDir), 0.0);
+            vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            float rim = 1.0 - max(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-12)), 0.0);
+            rim *= rim;
+            return amb + u_lightColor * diff + rim * rim * 0.18;
+        }
+        #endif
         """;
 
     public const string LitVertex = SurfaceVertexCommon + """
@@ -43,6 +64,9 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(fragPos);
+        #ifdef VERTEX_LIGHTING
+            fragLight = lightAt(fragPos, fragNormal);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -80,6 +104,9 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(wp.xyz);
+        #ifdef VERTEX_LIGHTING
+            fragLight = lightAt(wp.xyz, fragNormal);
+        #endif
             gl_Position = mvp * wp;
         }
         """;
@@ -159,6 +186,20 @@ internal static class ShaderSources
 
     public const string LitFragment = SurfaceFragmentCommon + """
 
+        #ifdef VERTEX_LIGHTING
+        in vec3 fragLight;
+        void main()
+        {
+            vec4 base = baseColor();
+            vec3 c = base.rgb * fragLight + _EmissionColor.rgb;
+        #ifdef FLASH
+            c = flashAndInvert(c);
+        #endif
+            c = mix(c, u_fogColor, fogAt(length(u_viewPos - fragPos)));
+            c = mix(c, u_heightFogColor.rgb, heightFog());
+            finalColor = vec4(c, base.a);
+        }
+        #else
         void main()
         {
             vec4 base = baseColor();
@@ -180,6 +221,7 @@ internal static class ShaderSources
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
+        #endif
         """;
 
     public const string UnlitFragment = SurfaceFragmentCommon + """
