@@ -84,11 +84,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int v = 0; v < SurfaceVariants; v++)
         {
             var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
-            var lighting = VertexLighting ? new[] { "VERTEX_LIGHTING" } : Array.Empty<string>();
-            var litDefines = defines.Concat(lighting).ToArray();
-            _lit[v] = new GpuProgram("Lit", ShaderSources.Variant(ShaderSources.LitVertex, lighting), ShaderSources.Variant(ShaderSources.LitFragment, litDefines));
-            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, lighting), ShaderSources.Variant(ShaderSources.LitFragment, litDefines), instanced: true);
-            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, defines));
+            var perVertex = VertexLighting ? new[] { "PER_VERTEX" } : Array.Empty<string>();
+            var fs = defines.Concat(perVertex).ToArray();
+            var vs = ShaderSources.Variant(ShaderSources.LitVertex, perVertex);
+            _lit[v] = new GpuProgram("Lit", vs, ShaderSources.Variant(ShaderSources.LitFragment, fs));
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
+            _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
         _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS"));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
@@ -498,8 +499,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
     internal static bool FullVariantsOnly;
 
-    /// <summary>Lit surfaces are lit per vertex (read when the programs are built); tests compare
-    /// the pixels with lighting per pixel.</summary>
+    /// <summary>Lit surfaces are lit per vertex, and every surface's eye distance for the fog is
+    /// found per vertex (read when the programs are built); tests compare the pixels with both
+    /// worked out per pixel.</summary>
     internal static bool VertexLighting = true;
 
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)

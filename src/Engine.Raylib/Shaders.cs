@@ -30,11 +30,13 @@ internal static class ShaderSources
                         dot(wp - u_viewPos, u_viewFwd) / max(u_heightFog.w * 0.35, 0.0001));
         }
 
-        #ifdef VERTEX_LIGHTING
+        #ifdef PER_VERTEX
         // Sun, hemisphere ambient and rim are smooth over the low-poly meshes (and exact on their
         // flat faces but for the rim), so they are lit per vertex and the pixels only take the
         // surface colour and the fogs: most of a frame's cost under software GL is per pixel.
+        // The eye distance for the distance fog too: over one triangle it is all but linear.
         out vec3 fragLight;
+        out float fragEyeDistance;
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform vec3 u_ambientSky;
@@ -64,8 +66,9 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(fragPos);
-        #ifdef VERTEX_LIGHTING
+        #ifdef PER_VERTEX
             fragLight = lightAt(fragPos, fragNormal);
+            fragEyeDistance = length(u_viewPos - fragPos);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -104,8 +107,9 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(wp.xyz);
-        #ifdef VERTEX_LIGHTING
+        #ifdef PER_VERTEX
             fragLight = lightAt(wp.xyz, fragNormal);
+            fragEyeDistance = length(u_viewPos - wp.xyz);
         #endif
             gl_Position = mvp * wp;
         }
@@ -159,6 +163,13 @@ internal static class ShaderSources
             return clamp((eyeDistance - u_fogParams.x) * u_fogParams.y, 0.0, 1.0) * u_fogParams.z;
         }
 
+        #ifdef PER_VERTEX
+        in float fragEyeDistance;
+        float eyeDistance() { return fragEyeDistance; }
+        #else
+        float eyeDistance() { return length(u_viewPos - fragPos); }
+        #endif
+
         #ifdef FLASH
         vec3 flashAndInvert(vec3 c)
         {
@@ -186,7 +197,7 @@ internal static class ShaderSources
 
     public const string LitFragment = SurfaceFragmentCommon + """
 
-        #ifdef VERTEX_LIGHTING
+        #ifdef PER_VERTEX
         in vec3 fragLight;
         void main()
         {
@@ -195,7 +206,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            c = mix(c, u_fogColor, fogAt(length(u_viewPos - fragPos)));
+            c = mix(c, u_fogColor, fogAt(eyeDistance()));
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
@@ -234,7 +245,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            float f = fogAt(length(u_viewPos - fragPos));
+            float f = fogAt(eyeDistance());
             float h = heightFog();
             // Glow fades out in fog instead of turning fog-coloured.
             if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);

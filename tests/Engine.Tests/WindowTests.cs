@@ -348,7 +348,8 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
-    /// <summary>Lighting worked out per vertex looks like lighting per pixel: a long slab seen
+    /// <summary>Lighting and fog distance worked out per vertex look like the same worked out per
+    /// pixel: a long slab seen
     /// at a grazing angle (where the rim changes most across one face), round and boxy solids up
     /// close, a textured and a flashing one among them.</summary>
     [WindowFact]
@@ -388,6 +389,17 @@ public sealed class WindowTests : IDisposable
                 var tr = textured.AddComponent<MeshRenderer>();
                 tr.mesh = Primitives.Cube();
                 tr.sharedMaterial = new Material("Lit") { color = Color.white, mainTexture = tex };
+                // Unlit surfaces take their fog distance per vertex too: a long strip into the fog and a glow.
+                var strip = new GameObject("Strip");
+                strip.transform.position = new Vector3(5.5f, 0.1f, 60);
+                var sr = strip.AddComponent<MeshRenderer>();
+                sr.mesh = Primitives.Box(new Vector3(1.5f, 0.2f, 110));
+                sr.sharedMaterial = new Material("Unlit") { color = new Color(1f, 0.3f, 0.3f) };
+                var glow = new GameObject("Glow");
+                glow.transform.position = new Vector3(1.8f, 1.8f, 3);
+                var gr = glow.AddComponent<MeshRenderer>();
+                gr.mesh = Primitives.Sphere();
+                gr.sharedMaterial = new Material("Particles/Additive") { color = new Color(0.3f, 0.6f, 1f, 0.8f) };
             });
             SceneRenderer.VertexLighting = perVertex;
             try
@@ -416,8 +428,8 @@ public sealed class WindowTests : IDisposable
                 }
             double mean = (double)total / n;
             _out.WriteLine($"mean difference {mean:0.00}, {far} of {n} pixels differ by more than 12, {distinct.Count} colours");
-            Assert.True(mean < 0.25, $"mean difference {mean:0.00}");
-            Assert.True(far < n / 200, $"{far} of {n} pixels differ by more than 12");
+            Assert.True(mean < 0.1, $"mean difference {mean:0.00}");
+            Assert.True(far < n / 1000, $"{far} of {n} pixels differ by more than 12");
             // A lit picture to compare, not the clear colour.
             Assert.True(distinct.Count > 60, $"only {distinct.Count} distinct colours");
         }
