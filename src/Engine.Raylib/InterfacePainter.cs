@@ -49,29 +49,48 @@ internal static class UiPainter
             Rlgl.EnableBackfaceCulling();
         }
         UiFonts.EndFrame();
+        if (AfterPaint is { } after) { AfterPaint = null; try { after(rt); } finally { AfterPaint ??= after; } }
     }
+
+    /// <summary>Called once the interface is painted, with the frame not yet shown (tests read it
+    /// back here); not called again from within itself.</summary>
+    internal static Action<Runtime>? AfterPaint;
 
     static void DrawTriangles(UiDrawList list, in UiDrawCommand cmd, int screenH)
     {
         var tex = UiTextures.Get(cmd.texture ?? UiSprites.WhiteTexture);
         var v = list.vertices;
-        for (int i = cmd.start; i + 2 < cmd.start + cmd.count; i += 3)
+        int end = cmd.start + cmd.count - 2;
+        for (int i = cmd.start; i < end;)
         {
             // Textured triangles go in as quads with the last corner doubled: the batch keeps
-            // its texture only for quads.
-            Rlgl.CheckRenderBatchLimit(4);
+            // its texture only for quads. A run of them shares one texture bind and one begin
+            // (the batch draws them as one either way; the calls into the library cost).
+            int n = Math.Min((end - i + 2) / 3, RunQuads);
+            Rlgl.CheckRenderBatchLimit(4 * n);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            for (int k = 0; k < 4; k++)
-            {
-                ref var p = ref v[i + Math.Min(k, 2)];
-                Rlgl.Color4ub(B(p.color.r), B(p.color.g), B(p.color.b), B(p.color.a));
-                Rlgl.TexCoord2f(p.uv.X, 1f - p.uv.Y);
-                Rlgl.Vertex2f(p.position.X, screenH - p.position.Y);
-            }
+            for (int q = 0; q < n; q++, i += 3)
+                for (int k = 0; k < 4; k++)
+                {
+                    ref var p = ref v[i + Math.Min(k, 2)];
+                    Rlgl.Color4ub(B(p.color.r), B(p.color.g), B(p.color.b), B(p.color.a));
+                    Rlgl.TexCoord2f(p.uv.X, 1f - p.uv.Y);
+                    Rlgl.Vertex2f(p.position.X, screenH - p.position.Y);
+                }
             Rlgl.End();
         }
     }
+
+    /// <summary>Before the window closes: its textures and atlases go with it.</summary>
+    internal static void ReleaseWindow()
+    {
+        UiTextures.ReleaseWindow();
+        UiFonts.ReleaseWindow();
+    }
+
+    /// <summary>Quads sent between one begin and end: well inside what one batch holds.</summary>
+    internal const int RunQuads = 512;
 
     internal static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }
@@ -80,6 +99,12 @@ internal static class UiPainter
 internal static class UiTextures
 {
     static readonly Dictionary<Engine.Texture2D, (Raylib_cs.Texture2D tex, int version)> Cache = new(ReferenceEqualityComparer.Instance);
+
+    public static void ReleaseWindow()
+    {
+        foreach (var (tex, _) in Cache.Values) RL.UnloadTexture(tex);
+        Cache.Clear();
+    }
 
     public static unsafe Raylib_cs.Texture2D Get(Engine.Texture2D t)
     {

@@ -305,15 +305,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
-                RL.ClearBackground(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // floor: depth and stencil in one fill
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                FrameClear.Depth(); // floor
                 break;
             default:
-                if (first || toTarget) RL.ClearBackground(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // floor
                 break;
         }
 

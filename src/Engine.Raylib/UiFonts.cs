@@ -200,14 +200,27 @@ internal static class UiFonts
         if (atlas.Codepoints.Add(cp)) atlas.Grew = true;
     }
 
+    /// <summary>Lets go of the atlases' textures before their window closes: a window opened later
+    /// in the same process builds its own (the old ones belonged to the closed window's context).</summary>
+    public static unsafe void ReleaseWindow()
+    {
+        foreach (var a in Atlases.Values)
+        {
+            foreach (var f in a.BySize.Values) if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+            a.BySize.Clear();
+            a.Grew = false;
+        }
+        Inks.Clear();
+    }
+
     /// <summary>Rebuilds the atlases that met new characters this frame (they draw right from the next one).</summary>
-    public static void EndFrame()
+    public static unsafe void EndFrame()
     {
         foreach (var a in Atlases.Values)
         {
             if (!a.Grew) continue;
             a.Grew = false;
-            foreach (var f in a.BySize.Values) if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+            foreach (var f in a.BySize.Values) if (f.Texture.Id != RL.GetFontDefault().Texture.Id) { Inks.Remove((nint)f.Glyphs); RL.UnloadFont(f); }
             a.BySize.Clear();
         }
     }
@@ -221,10 +234,15 @@ internal static class UiFonts
         float k = 0;
         uint texId = 0;
         float tw = 1, th = 1;
+        Ink[]? inks = null;
+        // Glyphs of one atlas go in as one run: one texture bind and one begin.
+        bool open = false;
+        uint runTex = 0;
+        int room = 0;
         for (int i = cmd.start; i < cmd.start + cmd.count; i++)
         {
             ref var g = ref list.glyphs[i];
-            if (g.face == null) { DrawBox(g, cmd, screenH); continue; }
+            if (g.face == null) { if (open) { Rlgl.End(); open = false; } DrawBox(g, cmd, screenH); continue; }
             if (!ReferenceEquals(g.face, lastFace))
             {
                 lastFace = g.face;
@@ -233,29 +251,90 @@ internal static class UiFonts
                 k = lineLocal / MathF.Max(1, font.BaseSize);
                 texId = font.Texture.Id;
                 tw = font.Texture.Width; th = font.Texture.Height;
+                inks = null;
             }
             int gi = RL.GetGlyphIndex(font, g.codepoint);
-            if (font.Glyphs[gi].Value != g.codepoint) { Want(g.face, g.codepoint); if (g.face.path != null) { DrawBox(g, cmd, screenH); continue; } }
+            if (font.Glyphs[gi].Value != g.codepoint) { Want(g.face, g.codepoint); if (g.face.path != null) { if (open) { Rlgl.End(); open = false; } DrawBox(g, cmd, screenH); continue; } }
             var info = font.Glyphs[gi];
             var rec = font.Recs[gi];
             float pad = font.GlyphPadding;
-            float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2 * pad, sh = rec.Height + 2 * pad;
+            // The quad covers the glyph's ink and what filtering spreads it over, not the whole
+            // padded cell: a space draws nothing at all.
+            float ox0 = -pad, oy0 = -pad, ox1 = rec.Width + pad, oy1 = rec.Height + pad;
+            if (UiDrawList.TrimToInk && g.face.path != null && InkOf(font, gi, ref inks) is var ink && ink.known)
+            {
+                if (ink.empty) continue;
+                ox0 = MathF.Max(ox0, ink.x0 - InkMargin); oy0 = MathF.Max(oy0, ink.y0 - InkMargin);
+                ox1 = MathF.Min(ox1, ink.x1 + InkMargin); oy1 = MathF.Min(oy1, ink.y1 + InkMargin);
+            }
+            float sx = rec.X + ox0, sy = rec.Y + oy0, sw = ox1 - ox0, sh = oy1 - oy0;
             // Local offsets: a to the right, b downwards from the top of the line box.
-            float a0 = (info.OffsetX - pad) * k, b0 = (info.OffsetY - pad) * k;
+            float a0 = (info.OffsetX + ox0) * k, b0 = (info.OffsetY + oy0) * k;
             float a1 = a0 + sw * k, b1 = b0 + sh * k;
             var p00 = g.origin + ux * a0 - uy * b0;
             var p10 = g.origin + ux * a1 - uy * b0;
             var p11 = g.origin + ux * a1 - uy * b1;
             var p01 = g.origin + ux * a0 - uy * b1;
             float u0 = sx / tw, v0 = sy / th, u1 = (sx + sw) / tw, v1 = (sy + sh) / th;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin((int)DrawMode.Quads);
+            if (!open || runTex != texId || room == 0)
+            {
+                if (open) Rlgl.End();
+                room = Math.Min(cmd.start + cmd.count - i, UiPainter.RunQuads);
+                Rlgl.CheckRenderBatchLimit(4 * room);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin((int)DrawMode.Quads);
+                open = true;
+                runTex = texId;
+            }
+            room--;
             Rlgl.Color4ub(UiPainter.B(g.color.r), UiPainter.B(g.color.g), UiPainter.B(g.color.b), UiPainter.B(g.color.a));
             V(p00, u0, v0, screenH); V(p01, u0, v1, screenH); V(p11, u1, v1, screenH); V(p10, u1, v0, screenH);
-            Rlgl.End();
         }
+        if (open) Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Atlases are filtered bilinearly without smaller levels: a sample reads the texels within
+    // one of it. Glyphs sit a padding apart, wider than that, so a neighbour never bleeds in.
+    const float InkMargin = 1.5f;
+
+    struct Ink
+    {
+        public bool known, empty;
+        public short x0, y0, x1, y1;
+    }
+
+    /// <summary>Per loaded font (by its glyph table), the box of each glyph's lit pixels, found on first use.</summary>
+    static readonly Dictionary<nint, Ink[]> Inks = new();
+
+    static unsafe Ink InkOf(in Font font, int gi, ref Ink[]? inks)
+    {
+        if (inks == null && !Inks.TryGetValue((nint)font.Glyphs, out inks)) Inks[(nint)font.Glyphs] = inks = new Ink[font.GlyphCount];
+        if ((uint)gi >= (uint)inks.Length) return default;
+        ref var ink = ref inks[gi];
+        if (ink.known) return ink;
+        var img = font.Glyphs[gi].Image;
+        var rec = font.Recs[gi];
+        // Only the grey (or grey and alpha) bitmaps the atlas was made from can be read here.
+        int bpp = img.Format switch { PixelFormat.UncompressedGrayscale => 1, PixelFormat.UncompressedGrayAlpha => 2, _ => 0 };
+        if (img.Data == null || bpp == 0 || img.Width != (int)rec.Width || img.Height != (int)rec.Height)
+        {
+            ink = new Ink { known = true, x0 = short.MinValue, y0 = short.MinValue, x1 = short.MaxValue, y1 = short.MaxValue };
+            return ink;
+        }
+        var px = (byte*)img.Data;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (px[(y * img.Width + x) * bpp + bpp - 1] != 0)
+                {
+                    if (x < x0) x0 = x;
+                    if (x > x1) x1 = x;
+                    if (y < y0) y0 = y;
+                    y1 = y;
+                }
+        ink = x1 < 0 ? new Ink { known = true, empty = true } : new Ink { known = true, x0 = (short)x0, y0 = (short)y0, x1 = (short)(x1 + 1), y1 = (short)(y1 + 1) };
+        return ink;
     }
 
     static void V(Vector2 p, float u, float v, int screenH)

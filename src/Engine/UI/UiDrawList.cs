@@ -124,9 +124,16 @@ public sealed class UiDrawList
 
     void V(Vector2 p, Vector2 uv, Color c) => vertices[vertexCount++] = new UiVertex { position = p, uv = uv, color = c };
 
-    /// <summary>A local rectangle with a uv rectangle (u0, v0, u1, v1) as two triangles.</summary>
+    /// <summary>Whether quads and glyphs are cut to the part of them that can show (see
+    /// <see cref="UiInk"/>); off only to compare pictures with and without.</summary>
+    public static bool TrimToInk = true;
+
+    /// <summary>A local rectangle with a uv rectangle (u0, v0, u1, v1) as two triangles; nothing
+    /// when no pixel of it could show.</summary>
     public void Quad(Texture2D tex, in UiElement e, Rect r, Vector4 uv, Color c)
     {
+        if (UiInk.AlphaByte(c.a) == 0) return;
+        if (TrimToInk && !UiInk.Trim(tex, e.ux, e.uy, ref r, ref uv)) return;
         Begin(tex, e, 6);
         var p00 = e.ToScreen(new Vector2(r.xMin, r.yMin));
         var p01 = e.ToScreen(new Vector2(r.xMin, r.yMax));

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Clears of the frame that also clear the stencil bits. Nothing draws with the stencil, but the
+/// window's depth buffer shares its words with it: a clear of depth alone has to keep the
+/// stencil byte of every pixel, which under software GL is a read-modify-write of the whole
+/// buffer each frame, where depth and stencil together are one plain fill.
+/// </summary>
+internal static unsafe class FrameClear
+{
+    const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+    static delegate* unmanaged<uint, void> _clear;
+    static bool _looked;
+
+    /// <summary>Colour, depth and stencil, to <paramref name="c"/>.</summary>
+    public static void All(Raylib_cs.Color c)
+    {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (Clear() is var gl && gl != null) gl(ColorBit | DepthBit | StencilBit);
+        else Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Depth (and stencil) only: the colour stays.</summary>
+    public static void Depth()
+    {
+        if (Clear() is var gl && gl != null) { gl(DepthBit | StencilBit); return; }
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    static delegate* unmanaged<uint, void> Clear()
+    {
+        if (_looked) return _clear;
+        _looked = true;
+        // The GL entry point of the context the window made current (the system's GL library
+        // dispatches to it); without one the window library's own clear is used.
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (var n in names)
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
+            {
+                _clear = (delegate* unmanaged<uint, void>)f;
+                break;
+            }
+        return _clear;
+    }
+}
