@@ -44,6 +44,9 @@ public static class LevelStepsRun
         var prof = new StepProfile();
         foreach (var a in Singled) prof.Singled.Add(typeof(Runtime).Assembly.GetType("Engine." + a) ?? typeof(GameApp).Assembly.GetType("AfterlifeRun." + a) ?? throw new ArgumentException("No behaviour " + a));
         long AutoBytes() => prof.ByKey.TryGetValue(typeof(AutoPlayer), out var e) ? e.Bytes : 0;
+        // Who allocated in each allocating step of the counted pass.
+        string[] who = new string[steps];
+        var seen = new Dictionary<object, long>();
         for (int pass = 0; pass < 3; pass++)
         {
             model.sceneIndex = level - 1;
@@ -56,14 +59,15 @@ public static class LevelStepsRun
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < steps; i++)
             {
-                long a = AutoBytes();
+                long a = AutoBytes(), own = prof.OwnBytes;
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 h.Runtime.Step();
                 if (pass == 1) plain[i] = GC.GetAllocatedBytesForCurrentThread() - b;
                 if (pass == 2)
                 {
-                    perStep[i] = GC.GetAllocatedBytesForCurrentThread() - b - (AutoBytes() - a);
-                    if (perStep[i] > 0) where[i] = Where(h);
+                    perStep[i] = GC.GetAllocatedBytesForCurrentThread() - b - (AutoBytes() - a) - (prof.OwnBytes - own);
+                    if (perStep[i] > 0) { where[i] = Where(h); who[i] = Who(prof, seen); }
+                    else Who(prof, seen);
                 }
             }
             clock.Stop();
@@ -81,7 +85,26 @@ public static class LevelStepsRun
         // The allocating steps, grouped by what the game was doing.
         foreach (var g in Enumerable.Range(0, steps).Where(i => perStep[i] > 0).GroupBy(i => where[i]).OrderByDescending(g => g.Sum(i => perStep[i])).Take(8))
             Console.WriteLine($"    {g.Sum(i => perStep[i]),8} B in {g.Count(),4} steps (first {g.First()}) while {g.Key}");
-        if (profile) foreach (var line in prof.Report(steps, 12)) Console.WriteLine(line);
+        if (profile)
+        {
+            foreach (var line in prof.Report(steps, 12)) Console.WriteLine(line);
+            Console.WriteLine("    by step:");
+            foreach (int i in Enumerable.Range(0, steps).Where(i => perStep[i] > 0).Take(80))
+                Console.WriteLine($"      {i}: {perStep[i]} B  {who[i]}");
+        }
+    }
+
+    /// <summary>The entries that allocated since the last call, with their bytes.</summary>
+    static string Who(StepProfile prof, Dictionary<object, long> seen)
+    {
+        var parts = new List<string>();
+        foreach (var (k, e) in prof.ByKey)
+        {
+            seen.TryGetValue(k, out long before);
+            if (e.Bytes > before && !(k is Type t && t == typeof(AutoPlayer))) parts.Add($"{StepProfile.NameOf(k)} {e.Bytes - before}");
+            seen[k] = e.Bytes;
+        }
+        return string.Join(", ", parts);
     }
 
     static string Where(GameHarness h)

@@ -17,6 +17,7 @@ public static class TriangleCount
         int every = args.Length > 2 ? int.Parse(args[2]) : 60;
         int w = 540, h = 960;
         ByObject = args.Contains("--by-object");
+        ByDistance = args.Contains("--by-distance");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-tris-" + Environment.ProcessId);
         var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, AfterlifeRun.Content.PlayRig.PlaySceneName);
         try
@@ -61,7 +62,10 @@ public static class TriangleCount
         return 0;
     }
 
-    static bool ByObject;
+    static bool ByObject, ByDistance;
+
+    // Nearest distance of a renderer's bounding sphere, in the bands the fog reads in.
+    static string Band(float d) => d < 40 ? "0-40" : d < 90 ? "40-90" : d < 140 ? "90-140" : "140+";
 
     static (long tris, long items) Count(Runtime rt, Dictionary<string, (long, long)> byName)
     {
@@ -84,6 +88,12 @@ public static class TriangleCount
             var c = Vector3.Transform(lc, world);
             float s = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(w2c, ty, aspect, cam.nearClipPlane, cam.farClipPlane, c, lr * s)) continue;
+            // What the renderer then leaves out or swaps for a coarser copy.
+            var eye = cam.transform.position;
+            MeshLod.WorldBox(m, world, out var bmin, out var bmax);
+            float nearest = MeshLod.Nearest(eye, bmin, bmax);
+            if (MeshLod.Vanished(lr * s) || MeshLod.BeyondFog(rt.Rendering.Settings, eye, bmin, bmax)) continue;
+            m = MeshLod.Pick(m, nearest, rt.Rendering.Settings);
             for (int p = 0; p < m.subMeshCount; p++)
             {
                 var mat = mats[Math.Min(p, mats.Length - 1)];
@@ -92,6 +102,7 @@ public static class TriangleCount
                 if (t == 0) continue;
                 total += t; items++;
                 string key = ByObject ? m.name + " / " + mr.gameObject.name : m.name;
+                if (ByDistance) key += $" @{Band(nearest)}";
                 byName.TryGetValue(key, out var e);
                 byName[key] = (e.Item1 + t, e.Item2 + 1);
             }

@@ -20,13 +20,16 @@ public static class WindowRun
         using var sampler = args.Contains("--allocs") ? new AllocSampler() : null;
         int at = Array.IndexOf(args, "--shot");
         string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        var s = Run(scene, frames, w, h, noSky, shot);
+        // --profile: who allocated in the steps (behaviours, systems, listeners), over the whole run.
+        var prof = args.Contains("--profile") ? new StepProfile() : null;
+        var s = Run(scene, frames, w, h, noSky, shot, prof);
         Console.WriteLine(s.Report());
+        if (prof != null) foreach (var line in prof.Report((int)Math.Max(1, s.Steps), 15)) Console.WriteLine(line);
         sampler?.Print();
         return 0;
     }
 
-    public static FrameStats Run(string scene, long frames, int w, int h, bool noSky = false, string? shot = null)
+    public static FrameStats Run(string scene, long frames, int w, int h, bool noSky = false, string? shot = null, StepProfile? profile = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-window-bench-" + Environment.ProcessId);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
@@ -44,6 +47,7 @@ public static class WindowRun
             rt.Input.QueuePointerUp(new System.Numerics.Vector2(w / 2f, h * 0.3f));
             rt.Step();
         }
+        rt.Profile = profile;
         var stats = new FrameStats();
         try
         {

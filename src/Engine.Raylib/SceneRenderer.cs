@@ -407,6 +407,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void Collect(Runtime rt, Camera cam, float aspect)
     {
         _opaque.Clear(); _transparent.Clear(); _skies.Clear();
+        // Sized once for everything the scene holds (a level comes in all at once), not in steps as the run brings it into view.
+        int all = rt.Rendering.Renderers.Count;
+        if (_opaque.Capacity < all) { _opaque.EnsureCapacity(all + all / 2); _transparent.EnsureCapacity(all / 2); _groupNearest.EnsureCapacity(all); }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
@@ -423,6 +426,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 Culling.WorldSphere(world, g.Centre, g.Radius, out var wc, out var wr);
                 if (!Culling.SphereVisible(_worldToCam, tanY, aspect, cam.nearClipPlane, cam.farClipPlane, wc, wr)) continue;
+                // Level of detail and the parts that cannot show (SceneRendererLod.cs).
+                if ((g = Detail(rt, mr, g, world, wr)) == null) continue;
             }
             var model = ToGl(world);
             float dist = Vector3.DistanceSquared(new Vector3(world.M41, world.M42, world.M43), cam.transform.position);

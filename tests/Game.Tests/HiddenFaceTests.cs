@@ -112,6 +112,74 @@ public class HiddenFaceTests
         Assert.True(hits > 150, $"{piece}: too few rays met it to prove anything ({hits})");
     }
 
+    /// <summary>Every copy a template's renderers draw in the distance, as (near drawn, far drawn, the
+    /// renderer's world box, the eye distances the copy is drawn from, the share of triangles it
+    /// keeps), the other renderers the same in both. Outline copies are drawn past the fog's end.</summary>
+    static List<(List<Tri> near, List<Tri> far, Vector3 min, Vector3 max, float from, float to, float kept)> CoarseCases(GameObject template, float fogEnd)
+    {
+        var renderers = template.GetComponentsInChildren<MeshRenderer>(true);
+        var cases = new List<(List<Tri>, List<Tri>, Vector3, Vector3, float, float, float)>();
+        foreach (var r in renderers)
+        {
+            if (r.mesh == null) continue;
+            foreach (var (copy, from, to) in new[] { (r.mesh.coarse, r.mesh.coarseBeyond, fogEnd), (r.mesh.outline, fogEnd, fogEnd * 1.5f) })
+            {
+                if (copy == null) continue;
+                var near = new List<Tri>(); var far = new List<Tri>();
+                foreach (var other in renderers)
+                    if (other != r && other.mesh != null)
+                    {
+                        var t = Triangles(other.mesh, other.transform.localToWorldMatrix);
+                        near.AddRange(t); far.AddRange(t);
+                    }
+                var world = r.transform.localToWorldMatrix;
+                var own = Triangles(r.mesh, world); var mine = Triangles(copy, world);
+                near.AddRange(own); far.AddRange(mine);
+                MeshLod.WorldBox(r.mesh, world, out var min, out var max);
+                cases.Add((near, far, min, max, from, to, mine.Count / (float)own.Count));
+            }
+        }
+        return cases;
+    }
+
+    [Theory]
+    [InlineData("Road_Heaven")]
+    [InlineData("Road_Hell")]
+    [InlineData("Road_Straight")]
+    [InlineData(TrackRoads.HeavenFloor)]
+    public void From_where_a_coarse_copy_takes_over_it_shows_what_the_full_mesh_shows(string piece)
+    {
+        using var h = GameHarness.Boot();
+        var template = piece.StartsWith("Road_") ? ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)! : ResourcesManager.Load<GameObject>(ResourcesType.Floors, piece)!;
+        const float fogEnd = 140f;
+        var cases = CoarseCases(template, fogEnd);
+        Assert.NotEmpty(cases);
+        var rnd = new Random(7);
+        float Range(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        int rays = 0, disagree = 0;
+        foreach (var (near, far, min, max, from, to, kept) in cases)
+        {
+            Assert.True(kept < 0.95f, $"{piece}: the copy keeps {kept:P0} of the triangles");
+            Assert.True(from > 0 && from < to, $"{piece}: drawn from {from} to {to}");
+            var centre = (min + max) / 2;
+            for (int i = 0; i < 60; i++)
+            {
+                // An eye above, as the running camera is, somewhere the copy is drawn from.
+                var dir = Vector3.Normalize(new Vector3(Range(-1, 1), Range(0.1f, 0.6f), Range(-1, 1)));
+                var o = centre + dir * ((max - min).Length() * 0.5f + Range(from, to));
+                var target = new Vector3(Range(min.X, max.X), Range(min.Y, max.Y), Range(min.Z, max.Z));
+                var d = Vector3.Normalize(target - o);
+                float want = Nearest(near, o, d), got = Nearest(far, o, d);
+                if (float.IsPositiveInfinity(want) && float.IsPositiveInfinity(got)) continue;
+                rays++;
+                // A miss on one side, or a hit far from the other's, is a pixel that changes.
+                if (float.IsPositiveInfinity(want) != float.IsPositiveInfinity(got) || MathF.Abs(want - got) > 1f) disagree++;
+            }
+        }
+        Assert.True(rays > 30 * cases.Count, $"{piece}: too few rays met it to prove anything ({rays})");
+        Assert.True(disagree <= rays * 0.05f, $"{piece}: {disagree} of {rays} rays see something else on the copies");
+    }
+
     [Theory]
     [InlineData(TrackRoads.HeavenFloor)]
     [InlineData(TrackRoads.HellFloor)]

@@ -51,4 +51,88 @@ public class SteadyAllocationTests
         var counted = Enumerable.Range(1, Passes - 1).Select(Allocating).ToList();
         Assert.True(counted.Any(a => a.Length == 0), "Steps that allocated, pass by pass: " + string.Join("; ", counted));
     }
+
+    // Single events of play, each in a window of a straight run where nothing else happens: once
+    // the level has been played through, the event itself makes no garbage either.
+    [Theory]
+    [InlineData("a gate choice", 3, 240, 270)]
+    [InlineData("a gate choice", 8, 260, 290)]
+    [InlineData("a gate choice with its deed scene", 7, 2510, 2540)]
+    [InlineData("a wing pickup that grows a wing piece", 3, 1330, 1400)]
+    [InlineData("a wing pickup that grows a wing piece", 8, 90, 110)]
+    [InlineData("a gate choice that takes a wing piece away", 2, 2310, 2350)]
+    [InlineData("a cloud ride", 7, 740, 760)]
+    [InlineData("a jump", 2, 1345, 1400)]
+    [InlineData("a fall with the camera blending away and back", 4, 1255, 1320)]
+    [InlineData("a roaming figure's touch", 3, 700, 800)]
+    public void A_single_event_in_play_allocates_nothing(string what, int level, int from, int to)
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var model = ModelManager.GetModel<GameDataModel>();
+        const int Passes = 4;
+        var bytes = new long[Passes, to];
+        var seen = new List<string>[Passes];
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            model.sceneIndex = level - 1;
+            h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+            h.Step(5);
+            var p = h.FindComponent<PlayerController>()!;
+            p.StartRun();
+            h.Step(30);
+            var brain = Camera.main!.GetComponent<CameraBrain>()!;
+            seen[pass] = new List<string>();
+            var before = Observe(h, p, brain);
+            for (int i = 0; i < to; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                h.Runtime.Step();
+                bytes[pass, i] = GC.GetAllocatedBytesForCurrentThread() - b;
+                if (i < from) { before = Observe(h, p, brain); continue; }
+                var now = Observe(h, p, brain);
+                seen[pass].AddRange(Happened(before, now));
+                before = now;
+            }
+        }
+        var expected = what switch
+        {
+            "a gate choice" or "a gate choice with its deed scene" => "gate",
+            "a wing pickup that grows a wing piece" => "wing grows",
+            "a gate choice that takes a wing piece away" => "wing shrinks",
+            "a cloud ride" => "cloud",
+            "a jump" => "jump",
+            "a fall with the camera blending away and back" => "fall",
+            "a roaming figure's touch" => "figure",
+            _ => throw new ArgumentException(what),
+        };
+        string Allocating(int pass) => string.Join(", ", Enumerable.Range(from, to - from).Where(i => bytes[pass, i] > 0).Select(i => $"step {i}: {bytes[pass, i]} B"));
+        // The event really happens in the window in the counted passes (the first, with nothing
+        // played before it, is the warm-up; a random figure can turn a later pass a little).
+        var withEvent = Enumerable.Range(1, Passes - 1).Where(pass => seen[pass].Contains(expected) && (expected != "fall" || seen[pass].Contains("blend"))).ToList();
+        Assert.True(withEvent.Count > 0, $"No {expected} in steps {from}..{to}; saw, pass by pass: " + string.Join("; ", seen.Select(x => string.Join(", ", x.Distinct()))));
+        Assert.True(withEvent.Any(pass => Allocating(pass).Length == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", withEvent.Select(Allocating)));
+    }
+
+    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds);
+
+    static Seen Observe(GameHarness h, PlayerController p, CameraBrain brain) => new(
+        ModelManager.GetModel<PlayerModel>().GetFraction,
+        p.angelWingObject.Count(w => w.IsActive) + p.devilWingObject.Count(w => w.IsActive),
+        h.FindComponents<DoorBase>().Length,
+        p.playerMoveState,
+        brain.IsBlending,
+        h.FindComponents<CloudController>().Count(c => c.isTrigger));
+
+    static IEnumerable<string> Happened(Seen a, Seen b)
+    {
+        if (b.Gates < a.Gates) yield return "gate";
+        if (b.Wings > a.Wings) yield return "wing grows";
+        if (b.Wings < a.Wings) yield return "wing shrinks";
+        if (b.Clouds > a.Clouds) yield return "cloud";
+        if (b.State != a.State && b.State == PlayerMoveState.跳过悬崖) yield return "jump";
+        if (b.State != a.State && b.State == PlayerMoveState.必然下落) yield return "fall";
+        if (b.Blending && !a.Blending) yield return "blend";
+        if (b.Score != a.Score && b.Gates == a.Gates && b.State == PlayerMoveState.等待) yield return "figure";
+    }
 }

@@ -50,36 +50,43 @@ internal static class AnimationEventDispatch
 {
     enum Arg { None, String, Float, Int, Event }
 
-    static readonly ConcurrentDictionary<(Type, string), (MethodInfo method, Arg arg)?> Cache = new();
+    // Each receiving method is bound once to a delegate: a call through reflection packs its
+    // arguments in a new array (and boxes a number) at every event, and the running animations
+    // send events at every footstep.
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, AnimationEvent>?> Cache = new();
+
+    // The receivers of the events being sent; an event sent from inside another's handler adds
+    // its own after them and takes them off again.
+    [ThreadStatic] static List<Behaviour>? _receivers;
 
     public static void Send(Animator source, AnimationEvent e, HashSet<string> warned)
     {
         var go = source.gameObject;
         bool received = false;
-        foreach (var b in go.GetComponents<Behaviour>())
+        var receivers = _receivers ??= new List<Behaviour>();
+        int start = receivers.Count;
+        go.GetComponents(receivers);
+        int end = receivers.Count;
+        try
         {
-            if (!EngineObject.IsAlive(b)) continue;
-            var target = Cache.GetOrAdd((b.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
-            if (target == null) continue;
-            received = true;
-            var (method, arg) = target.Value;
-            object?[]? args = arg switch
+            for (int k = start; k < end; k++)
             {
-                Arg.String => new object?[] { e.stringParameter },
-                Arg.Float => new object?[] { e.floatParameter },
-                Arg.Int => new object?[] { e.intParameter },
-                Arg.Event => new object?[] { e },
-                _ => null,
-            };
-            try { method.Invoke(b, args); }
-            catch (TargetInvocationException ex) { Runtime.Report(ex.InnerException ?? ex, $"animation event '{e.functionName}' of '{b.name}' ({b.GetType().Name})"); }
-            if (!EngineObject.IsAlive(go)) return;
+                var b = receivers[k];
+                if (!EngineObject.IsAlive(b)) continue;
+                var call = Cache.GetOrAdd((b.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+                if (call == null) continue;
+                received = true;
+                try { call(b, e); }
+                catch (Exception ex) { Runtime.Report(ex, $"animation event '{e.functionName}' of '{b.name}' ({b.GetType().Name})"); }
+                if (!EngineObject.IsAlive(go)) return;
+            }
         }
+        finally { receivers.RemoveRange(start, end - start); }
         if (!received && warned.Add("event:" + e.functionName))
             Log.Warning($"Animation event '{e.functionName}' on '{go.name}' has no receiver.");
     }
 
-    static (MethodInfo, Arg)? Lookup(Type type, string name)
+    static Action<Behaviour, AnimationEvent>? Lookup(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
@@ -88,16 +95,32 @@ internal static class AnimationEventDispatch
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (ps.Length == 0) return (m, Arg.None);
-                if (ps.Length != 1) continue;
-                var pt = ps[0].ParameterType;
-                if (pt == typeof(string)) return (m, Arg.String);
-                if (pt == typeof(float)) return (m, Arg.Float);
-                if (pt == typeof(int)) return (m, Arg.Int);
-                if (pt == typeof(AnimationEvent)) return (m, Arg.Event);
+                Arg arg;
+                if (ps.Length == 0) arg = Arg.None;
+                else if (ps.Length != 1) continue;
+                else if (ps[0].ParameterType == typeof(string)) arg = Arg.String;
+                else if (ps[0].ParameterType == typeof(float)) arg = Arg.Float;
+                else if (ps[0].ParameterType == typeof(int)) arg = Arg.Int;
+                else if (ps[0].ParameterType == typeof(AnimationEvent)) arg = Arg.Event;
+                else continue;
+                var bind = typeof(AnimationEventDispatch).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+                return (Action<Behaviour, AnimationEvent>)bind.MakeGenericMethod(t).Invoke(null, new object[] { m, arg })!;
             }
         }
         return null;
+    }
+
+    /// <summary>The method as a call on any behaviour of its type, with the event's argument it takes.</summary>
+    static Action<Behaviour, AnimationEvent> Bind<T>(MethodInfo m, Arg arg) where T : Behaviour
+    {
+        switch (arg)
+        {
+            case Arg.String: { var d = m.CreateDelegate<Action<T, string>>(); return (b, e) => d((T)b, e.stringParameter); }
+            case Arg.Float: { var d = m.CreateDelegate<Action<T, float>>(); return (b, e) => d((T)b, e.floatParameter); }
+            case Arg.Int: { var d = m.CreateDelegate<Action<T, int>>(); return (b, e) => d((T)b, e.intParameter); }
+            case Arg.Event: { var d = m.CreateDelegate<Action<T, AnimationEvent>>(); return (b, e) => d((T)b, e); }
+            default: { var d = m.CreateDelegate<Action<T>>(); return (b, _) => d((T)b); }
+        }
     }
 }
 

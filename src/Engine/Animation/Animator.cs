@@ -156,6 +156,7 @@ public sealed class Animator : Behaviour
     {
         _p.Table.Root = transform;
         _p.Table.Clear();
+        _p.PartsFound = false;
     }
 
     // ---- stepping ----
@@ -166,6 +167,7 @@ public sealed class Animator : Behaviour
         if (_controller == null || !EngineObject.IsAlive(this)) return;
         var p = _p;
         p.Table.Root ??= transform;
+        if (!p.PartsFound) FindParts();
         if (p.State == null)
         {
             var d = _controller.defaultState;
@@ -190,8 +192,29 @@ public sealed class Animator : Behaviour
         }
 
         ApplyPose();
+        // The cross-fade's copy of the pose grows with the parts the clips found, here as they
+        // are found (mostly in the first steps of a level), not at a cross-fade mid-run.
+        if (p.Snapshot.Length < p.Table.Channels.Count) p.Snapshot = new Vector4[p.Table.Channels.Count + 16];
         if (fireEvents) FireEvents();
         else { p.EventFrom = p.Time; p.EventInclusive = false; }
+    }
+
+    /// <summary>Every state's clip once, sampled and not applied: the parts they move are found and
+    /// the buffers sized on the animator's first step (while its level loads), not when a state
+    /// first plays in the middle of a run.</summary>
+    void FindParts()
+    {
+        var p = _p;
+        p.PartsFound = true;
+        var writer = p.Writer;
+        writer.Table = p.Table;
+        var states = _controller!.states;
+        for (int i = 0; i < states.Count; i++)
+        {
+            p.A.Begin(); writer.Buffer = p.A; Sample(states[i], 0.0);
+            p.B.Begin(); writer.Buffer = p.B; Sample(states[i], 0.0);
+        }
+        if (p.Snapshot.Length < p.Table.Channels.Count) p.Snapshot = new Vector4[p.Table.Channels.Count + 16];
     }
 
     void Enter(AnimatorState s, double time)
@@ -439,7 +462,7 @@ public sealed class Animator : Behaviour
         p.Params.Clear();
         p.Epoch++;
         EndFade();
-        if (clearBindings) p.Table.Clear();
+        if (clearBindings) { p.Table.Clear(); p.PartsFound = false; }
     }
 
     internal override Component CloneShallow()
@@ -465,6 +488,7 @@ public sealed class Animator : Behaviour
         public double FromTime;
         public double FadeElapsed;
         public float FadeDuration;
+        public bool PartsFound;
         public Vector4[] Snapshot = Array.Empty<Vector4>();
         public int SnapshotCount;
 

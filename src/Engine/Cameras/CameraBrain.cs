@@ -109,8 +109,8 @@ public sealed class CameraBrain : Behaviour
         {
             var previous = _active;
             _active = best;
-            if (best == null) _blend = null;
-            else if (previous == null) _blend = null; // nothing to blend from
+            if (best == null) Drop();
+            else if (previous == null) Drop(); // nothing to blend from
             else StartBlend(previous, best);
             if (best != null) cameraActivated?.Invoke(best, previous);
         }
@@ -119,7 +119,7 @@ public sealed class CameraBrain : Behaviour
         if (_blend != null)
         {
             _blend.Elapsed += deltaTime;
-            if (_blend.Elapsed >= _blend.Duration - 1e-6) _blend = null;
+            if (_blend.Elapsed >= _blend.Duration - 1e-6) Drop();
         }
         _output = KeepOutOfObstacles(_blend?.Evaluate() ?? _active.State, deltaTime);
         Apply(_output);
@@ -225,10 +225,91 @@ public sealed class CameraBrain : Behaviour
             // Going back to where a blend came from takes only as long as the way already gone.
             if (_blend.From is CameraSource back && back.Camera == next) duration *= _blend.Progress;
             // The old blend is no longer advanced: it stays at its progress while its cameras keep moving.
-            from = _blend.Depth >= 3 ? new FixedSource(_output) : new BlendSource(_blend);
+            if (_blend.Depth >= 3)
+            {
+                from = Fixed(_output);
+                Drop();
+            }
+            else from = Nested(_blend);
         }
-        else from = new CameraSource(previous);
-        _blend = def.IsCut || duration <= 0f ? null : new Blend(from, next, duration, def.style);
+        else from = Live(previous);
+        if (def.IsCut || duration <= 0f)
+        {
+            Release(from);
+            _blend = null;
+        }
+        else _blend = NewBlend(from, next, duration, def.style);
+    }
+
+    // Blends and their sources are used again once let go: the camera switches at every turn,
+    // gate and finish, and a new pair each time would be garbage in the middle of a run.
+    // Filled with the brain, so even the first switches take from them: blends nest three deep at most.
+    Stack<Blend> _freeBlends = Filled<Blend>(4);
+    Stack<CameraSource> _freeLive = Filled<CameraSource>(4);
+    Stack<BlendSource> _freeNested = Filled<BlendSource>(3);
+    Stack<FixedSource> _freeFixed = Filled<FixedSource>(1);
+
+    static Stack<T> Filled<T>(int n) where T : new()
+    {
+        var s = new Stack<T>(n * 2);
+        for (int i = 0; i < n; i++) s.Push(new T());
+        return s;
+    }
+
+    Blend NewBlend(Source from, VirtualCamera to, float duration, CameraBlendStyle style)
+    {
+        var b = _freeBlends.Count > 0 ? _freeBlends.Pop() : new Blend();
+        b.From = from; b.To = to; b.Duration = duration; b.Style = style; b.Elapsed = 0;
+        return b;
+    }
+
+    CameraSource Live(VirtualCamera camera)
+    {
+        var s = _freeLive.Count > 0 ? _freeLive.Pop() : new CameraSource();
+        s.Camera = camera;
+        return s;
+    }
+
+    BlendSource Nested(Blend blend)
+    {
+        var s = _freeNested.Count > 0 ? _freeNested.Pop() : new BlendSource();
+        s.Blend = blend;
+        return s;
+    }
+
+    FixedSource Fixed(in CameraState state)
+    {
+        var s = _freeFixed.Count > 0 ? _freeFixed.Pop() : new FixedSource();
+        s.Fixed = state;
+        return s;
+    }
+
+    /// <summary>Ends the current blend and hands it, with the blends it came from, back.</summary>
+    void Drop()
+    {
+        if (_blend == null) return;
+        var b = _blend;
+        _blend = null;
+        Release(b.From);
+        b.From = null!; b.To = null!;
+        _freeBlends.Push(b);
+    }
+
+    void Release(Source s)
+    {
+        switch (s)
+        {
+            case CameraSource c: c.Camera = null!; _freeLive.Push(c); break;
+            case FixedSource f: _freeFixed.Push(f); break;
+            case BlendSource n:
+                var inner = n.Blend;
+                n.Blend = null!;
+                _freeNested.Push(n);
+                Release(inner.From);
+                inner.From = null!; inner.To = null!;
+                _freeBlends.Push(inner);
+                break;
+        }
     }
 
     void Apply(in CameraState s)
@@ -250,7 +331,7 @@ public sealed class CameraBrain : Behaviour
         _registered = false;
         Runtime.Current?.CameraRig.Remove(this);
         _active = null;
-        _blend = null;
+        Drop();
     }
 
     internal override Component CloneShallow()
@@ -259,6 +340,7 @@ public sealed class CameraBrain : Behaviour
         c._registered = false;
         c._active = null;
         c._blend = null;
+        c._freeBlends = Filled<Blend>(4); c._freeLive = Filled<CameraSource>(4); c._freeNested = Filled<BlendSource>(3); c._freeFixed = Filled<FixedSource>(1);
         c._pull = 0f;
         c._lift = 0f;
         c.cameraActivated = null;
@@ -272,30 +354,31 @@ public sealed class CameraBrain : Behaviour
 
     abstract class Source { public abstract CameraState State { get; } }
 
-    sealed class CameraSource(VirtualCamera camera) : Source
+    sealed class CameraSource : Source
     {
-        public VirtualCamera Camera => camera;
+        public VirtualCamera Camera = null!;
         // A camera switched off keeps the pose it last had.
-        public override CameraState State => camera.State;
+        public override CameraState State => Camera.State;
     }
 
-    sealed class BlendSource(Blend blend) : Source
+    sealed class BlendSource : Source
     {
-        public Blend Blend => blend;
-        public override CameraState State => blend.Evaluate();
+        public Blend Blend = null!;
+        public override CameraState State => Blend.Evaluate();
     }
 
-    sealed class FixedSource(CameraState state) : Source
+    sealed class FixedSource : Source
     {
-        public override CameraState State => state;
+        public CameraState Fixed;
+        public override CameraState State => Fixed;
     }
 
-    sealed class Blend(Source from, VirtualCamera to, float duration, CameraBlendStyle style)
+    sealed class Blend
     {
-        public Source From = from;
-        public readonly VirtualCamera To = to;
-        public readonly float Duration = duration;
-        public readonly CameraBlendStyle Style = style;
+        public Source From = null!;
+        public VirtualCamera To = null!;
+        public float Duration;
+        public CameraBlendStyle Style;
         public double Elapsed;
 
         public float Progress => Duration <= 0 ? 1f : Mathf.Clamp01((float)(Elapsed / Duration));

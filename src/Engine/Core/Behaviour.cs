@@ -108,6 +108,27 @@ public abstract class Behaviour : Component
         return co;
     }
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time, in the
+    /// step's coroutine pass: the same as a routine that waits and then calls it (it ends with this
+    /// behaviour and with <see cref="StopAllCoroutines"/>), but with a cached delegate it costs no
+    /// garbage, so events that recur in play can use it.</summary>
+    public void RunAfter(float seconds, Action action) => StartDelayed(seconds, action, null);
+
+    /// <summary>As <see cref="RunAfter(float, Action)"/>, calling <paramref name="action"/> with this
+    /// behaviour: a static lambda then serves every instance without a delegate of its own.</summary>
+    public void RunAfter(float seconds, Action<Behaviour> action) => StartDelayed(seconds, null, action);
+
+    void StartDelayed(float seconds, Action? action, Action<Behaviour>? withOwner)
+    {
+        var rt = Runtime.Require();
+        if (!isActiveAndEnabled && !_gameObject._effective)
+        {
+            Log.Error($"Coroutine could not be started because '{name}' is inactive.");
+            return;
+        }
+        rt.Coroutines.StartDelayed(this, seconds, action, withOwner);
+    }
+
     public void StopCoroutine(Coroutine? co)
     {
         if (co != null && co.Owner == this) co.Finished = true;
@@ -171,18 +192,26 @@ public sealed class WaitUntil
 /// <summary>A running routine; yield it from another routine to wait for it.</summary>
 public sealed class Coroutine
 {
-    internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal Behaviour Owner;
+    // The routine running now; the routines it was started from wait on a stack, made only when
+    // one routine runs another.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
+    // A delayed call (no routine): called when the wait is over. Its entry is never handed out,
+    // so it goes back to a pool once done.
+    internal Action? Then;
+    internal Action<Behaviour>? ThenWithOwner;
+    internal bool Delayed;
     internal double ResumeAt;
     internal int AdvancedFrame = -1;
     internal Coroutine? WaitingFor;
     internal WaitUntil? Until;
     public bool Finished { get; internal set; }
 
-    internal Coroutine(Behaviour owner, IEnumerator routine)
+    internal Coroutine(Behaviour owner, IEnumerator? routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        Top = routine;
     }
 }
 
@@ -191,6 +220,7 @@ internal sealed class CoroutineRunner
 {
     readonly Runtime _rt;
     readonly List<Coroutine> _running = new();
+    readonly Stack<Coroutine> _freeDelayed = new();
     public CoroutineRunner(Runtime rt) => _rt = rt;
     public int Count => _running.Count;
 
@@ -198,6 +228,19 @@ internal sealed class CoroutineRunner
     {
         _running.Add(co);
         Advance(co);
+    }
+
+    /// <summary>A call after a wait, as a routine that yields one wait and then calls would make it.</summary>
+    public void StartDelayed(Behaviour owner, float seconds, Action? action, Action<Behaviour>? withOwner)
+    {
+        var co = _freeDelayed.Count > 0 ? _freeDelayed.Pop() : new Coroutine(owner, null) { Delayed = true };
+        co.Owner = owner;
+        co.Then = action;
+        co.ThenWithOwner = withOwner;
+        co.Finished = false;
+        co.AdvancedFrame = _rt.Time.frameCount;
+        co.ResumeAt = _rt.Time.timeAsDouble + seconds;
+        _running.Add(co);
     }
 
     public void StopAll(Behaviour owner)
@@ -224,7 +267,21 @@ internal sealed class CoroutineRunner
             Advance(co);
             prof?.Mark(prof.Key(co.Owner.GetType(), "coroutine"));
         }
-        _running.RemoveAll(static c => c.Finished);
+        // Finished entries leave in one pass, in order; delayed calls' entries are used again.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (!co.Finished) { _running[kept++] = co; continue; }
+            if (co.Delayed)
+            {
+                co.Then = null;
+                co.ThenWithOwner = null;
+                co.Owner = null!;
+                _freeDelayed.Push(co);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     void Advance(Coroutine co)
@@ -232,8 +289,19 @@ internal sealed class CoroutineRunner
         co.AdvancedFrame = _rt.Time.frameCount;
         while (!co.Finished)
         {
-            if (co.Stack.Count == 0) { co.Finished = true; return; }
-            var top = co.Stack.Peek();
+            var top = co.Top;
+            if (top == null)
+            {
+                co.Finished = true;
+                var then = co.Then;
+                var withOwner = co.ThenWithOwner;
+                co.Then = null;
+                co.ThenWithOwner = null;
+                if (then == null && withOwner == null) return;
+                try { if (then != null) then(); else withOwner!(co.Owner); }
+                catch (Exception e) { Runtime.Report(e, $"delayed call of '{co.Owner.name}' ({co.Owner.GetType().Name})"); }
+                return;
+            }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -243,7 +311,7 @@ internal sealed class CoroutineRunner
                 return;
             }
             if (co.Owner._destroyed) { co.Finished = true; return; }
-            if (!moved) { co.Stack.Pop(); continue; }
+            if (!moved) { co.Top = co.Outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null:
@@ -252,7 +320,9 @@ internal sealed class CoroutineRunner
                 case WaitForSeconds w:
                     co.ResumeAt = _rt.Time.timeAsDouble + w.Seconds; return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested); continue;
+                    (co.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    co.Top = nested;
+                    continue;
                 case Coroutine other:
                     if (other.Finished) continue;
                     co.WaitingFor = other; return;

@@ -24,7 +24,14 @@ public sealed class StepProfile
     /// <summary>One boxed key per pair, made once, so marking allocates nothing the stretch would be charged for.</summary>
     public object Key(Type type, string what)
     {
-        if (!_keys.TryGetValue((type, what), out var k)) _keys[(type, what)] = k = (type, what);
+        if (_keys.TryGetValue((type, what), out var k)) return k;
+        // Made between marks: its bytes are the profile's own, not the stretch's.
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        _keys[(type, what)] = k = (type, what);
+        ByKey.TryAdd(k, default);
+        long own = GC.GetAllocatedBytesForCurrentThread() - b;
+        _bytes += own;
+        OwnBytes += own;
         return k;
     }
 
@@ -49,20 +56,25 @@ public sealed class StepProfile
         e.Calls++;
         // The bookkeeping itself is left out of the next stretch.
         _bytes = GC.GetAllocatedBytesForCurrentThread();
+        OwnBytes += _bytes - b;
         _ticks = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Bytes the profile allocated for itself (its tables growing): a caller measuring a
+    /// whole step takes these off.</summary>
+    public long OwnBytes { get; private set; }
+
     public void Clear() => ByKey.Clear();
 
-    static string Name(object key) => key switch { Type t => t.Name, Behaviour b => b.GetType().Name + " on '" + b.name + "'", ValueTuple<Type, string> p => p.Item1.Name + " " + p.Item2, _ => key.ToString() ?? "?" };
+    public static string NameOf(object key) => key switch { Type t => t.Name, Behaviour b => b.GetType().Name + " on '" + b.name + "'", ValueTuple<Type, string> p => p.Item1.Name + " " + p.Item2, _ => key.ToString() ?? "?" };
 
     /// <summary>The heaviest entries, by bytes and then by time, one a line; <paramref name="steps"/> divides.</summary>
     public IEnumerable<string> Report(int steps, int top = 20)
     {
         double perUs = 1e6 / Stopwatch.Frequency;
         foreach (var (k, e) in ByKey.Where(p => p.Value.Bytes > 0).OrderByDescending(p => p.Value.Bytes).Take(top))
-            yield return $"  {e.Bytes / (double)steps,9:F1} B/step  {Name(k)} ({e.Calls} calls, {e.Bytes} B)";
+            yield return $"  {e.Bytes / (double)steps,9:F1} B/step  {NameOf(k)} ({e.Calls} calls, {e.Bytes} B)";
         foreach (var (k, e) in ByKey.OrderByDescending(p => p.Value.Ticks).Take(top))
-            yield return $"  {e.Ticks * perUs / steps,9:F2} us/step {Name(k)} ({e.Calls / (double)steps:F1} calls/step)";
+            yield return $"  {e.Ticks * perUs / steps,9:F2} us/step {NameOf(k)} ({e.Calls / (double)steps:F1} calls/step)";
     }
 }

@@ -17,6 +17,15 @@ public sealed class Mesh : EngineObject
 
     public Mesh(string name = "Mesh") { this.name = name; }
 
+    /// <summary>A copy with fewer facets and the same material slots, drawn instead of this one
+    /// once its nearest point is <see cref="coarseBeyond"/> or more from the camera (see <see cref="MeshLod"/>).</summary>
+    public Mesh? coarse;
+    public float coarseBeyond = float.PositiveInfinity;
+    /// <summary>A copy with only what makes the outline (same material slots), drawn instead where all
+    /// of this mesh is past the fog's end: there every pixel is fog colour, so details laid on a
+    /// surface change nothing.</summary>
+    public Mesh? outline;
+
     public int subMeshCount
     {
         get => _subMeshes.Count;

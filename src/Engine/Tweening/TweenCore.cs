@@ -30,7 +30,8 @@ internal struct SequenceItem
 /// <summary>What only sequences need; kept with the pooled core once made.</summary>
 internal sealed class SequenceData
 {
-    public readonly List<SequenceItem> Items = new();
+    // Room for the usual sequence (a few steps and callbacks) from the start.
+    public readonly List<SequenceItem> Items = new(8);
     public double Length;        // end of the last interval or callback added
     public double LastInsertAt;  // where Join puts the next tween
     public double Timeline = -1; // last rendered timeline position; -1 before the start

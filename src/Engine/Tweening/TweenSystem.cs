@@ -37,6 +37,10 @@ public sealed class TweenSystem
     // Finished tween objects. Entries past _pooled may still point at cores in use: harmless, they are alive anyway.
     TweenCore[] _pool = new TweenCore[16];
     int _pooled;
+    // Finished sequences apart, with their item lists: a sequence taking a plain tween's object
+    // would make those anew, so pooled sequences make no garbage only when kept for sequences.
+    TweenCore[] _seqPool = new TweenCore[16];
+    int _seqPooled;
     int _busy; // inside a step or a completion: pooling waits until it is over
     int _live;
     int _dropped; // killed or nested since the last compaction
@@ -50,11 +54,13 @@ public sealed class TweenSystem
     public int ActiveCount => _live;
 
     /// <summary>Finished tween objects kept for reuse.</summary>
-    public int PooledCount => _pooled;
+    public int PooledCount => _pooled + _seqPooled;
 
     internal TweenCore Rent(bool sequence)
     {
-        var c = _pooled > 0 ? _pool[--_pooled] : new TweenCore(this);
+        var c = sequence
+            ? (_seqPooled > 0 ? _seqPool[--_seqPooled] : _pooled > 0 ? _pool[--_pooled] : new TweenCore(this))
+            : (_pooled > 0 ? _pool[--_pooled] : _seqPooled > 0 ? _seqPool[--_seqPooled] : new TweenCore(this));
         c.State = TweenState.Active;
         c.IsSequence = sequence;
         if (sequence) c.Seq ??= new SequenceData();
@@ -313,6 +319,12 @@ public sealed class TweenSystem
             }
         }
         c.Reset();
+        if (c.Seq != null)
+        {
+            if (_seqPooled == _seqPool.Length) Array.Resize(ref _seqPool, _seqPool.Length * 2);
+            _seqPool[_seqPooled++] = c;
+            return;
+        }
         if (_pooled == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
         _pool[_pooled++] = c;
     }

@@ -35,11 +35,33 @@ public static class RichText
         return s.StartsWith('#') && Color.TryParseHtmlString(s, out c);
     }
 
+    [ThreadStatic] static List<Color>? _colors;
+    [ThreadStatic] static Dictionary<string, (bool ok, Color color)>? _tagColors;
+
+    /// <summary>The colour of a tag's value, read once per distinct value.</summary>
+    static bool TagColor(ReadOnlySpan<char> value, out Color c)
+    {
+        var known = _tagColors ??= new Dictionary<string, (bool, Color)>(StringComparer.Ordinal);
+        var lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(value, out var entry))
+        {
+            var text = value.ToString();
+            entry = (TryParseColor(text, out var parsed), parsed);
+            // Texts written afresh each time would only fill it up: it stays small.
+            if (known.Count < 256) known[text] = entry;
+        }
+        c = entry.color;
+        return entry.ok;
+    }
+
     /// <summary>Splits a text into characters with their colour and weight.</summary>
     public static void Parse(string text, bool markup, List<RichChar> into)
     {
         into.Clear();
-        var colors = new List<Color>(2);
+        // A text is parsed again whenever it changes (a counter ticking): the colour stack and the
+        // colours of tags already read are kept per thread rather than made at each parse.
+        var colors = _colors ??= new List<Color>(4);
+        colors.Clear();
         int bold = 0;
         for (int i = 0; i < text.Length; i++)
         {
@@ -51,7 +73,7 @@ public static class RichText
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
                     bool taken = true;
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(tag[6..].ToString(), out var c)) colors.Add(c);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TagColor(tag[6..], out var c)) colors.Add(c);
                     else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (colors.Count > 0) colors.RemoveAt(colors.Count - 1); }
                     else if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) bold++;
                     else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) bold = Math.Max(0, bold - 1);
@@ -166,7 +188,7 @@ public sealed class Text : Graphic
 
     float[] Advances(List<RichChar> chars, float size)
     {
-        if (_adv == null || _adv.Length < chars.Count) _adv = new float[Math.Max(16, chars.Count)];
+        if (_adv == null || _adv.Length < chars.Count) _adv = new float[Room(_adv?.Length ?? 0, chars.Count)];
         for (int i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
@@ -259,8 +281,8 @@ public sealed class Text : Graphic
         int v = (int)alignment / 3, h = (int)alignment % 3;
         float top = v == 0 ? r.yMax : v == 1 ? r.center.Y + total * 0.5f : r.yMin + total;
 
-        if (_placed.Length < chars.Count) _placed = new Placed[chars.Count];
-        if (_charX.Length < chars.Count + 1) { _charX = new float[chars.Count + 1]; _charTop = new float[chars.Count + 1]; }
+        if (_placed.Length < chars.Count) _placed = new Placed[Room(_placed.Length, chars.Count)];
+        if (_charX.Length < chars.Count + 1) { _charX = new float[Room(_charX.Length, chars.Count + 1)]; _charTop = new float[_charX.Length]; }
         _placedCount = 0;
         _charCount = chars.Count;
         _maxLineWidth = 0;
@@ -311,7 +333,7 @@ public sealed class Text : Graphic
         if (_placedCount == 0) return;
         var baseColor = FinalColor(e, over);
         if (baseColor.a <= 0.001f && !over.HasValue) return;
-        if (_scratch.Length < _placedCount) _scratch = new UiGlyph[_placedCount];
+        if (_scratch.Length < _placedCount) _scratch = new UiGlyph[Room(_scratch.Length, _placedCount)];
         for (int i = 0; i < _placedCount; i++)
         {
             ref var p = ref _placed[i];
@@ -322,6 +344,10 @@ public sealed class Text : Graphic
         }
         list.Glyphs(e, _usedSize, _scratch.AsSpan(0, _placedCount));
     }
+
+    /// <summary>A new length for a buffer that must hold <paramref name="need"/>: room to spare, so a
+    /// text that grows a character at a time (a counter, a typed line) does not regrow it each time.</summary>
+    static int Room(int have, int need) => Math.Max(need, Math.Max(32, have * 2));
 
     internal override Component CloneShallow()
     {

@@ -86,7 +86,7 @@ public enum MsgManagerType
 
 /// <summary>
 /// Boxed arguments for the bus, made once: a post that boxed its number anew every time would
-/// leave garbage on every score tick. Boxes are immutable, so sharing them is safe.
+/// leave garbage on every score tick. The number boxes are never written, so sharing them is safe.
 /// </summary>
 public static class MsgArgs
 {
@@ -105,6 +105,28 @@ public static class MsgArgs
     public static object Int(int v) => v >= Min && v <= Max ? Ints[v - Min] : v;
 
     public static object Bool(bool v) => v ? True : False;
+
+    // Boxes for fractions, taken in turn and written in place: a listener reads the number
+    // during the post and keeps nothing, and a box comes round again only after as many more
+    // posts as there are boxes, far more than a post's listeners make of their own.
+    static readonly object[] Floats = MakeFloats();
+    static int _nextFloat;
+
+    static object[] MakeFloats()
+    {
+        var a = new object[64];
+        for (int i = 0; i < a.Length; i++) a[i] = 0f;
+        return a;
+    }
+
+    /// <summary>The number boxed in a reused box (see above): read it in the listener, never keep it.</summary>
+    public static object Float(float v)
+    {
+        var box = Floats[_nextFloat];
+        _nextFloat = (_nextFloat + 1) % Floats.Length;
+        System.Runtime.CompilerServices.Unsafe.Unbox<float>(box) = v;
+        return box;
+    }
 }
 
 /// <summary>A subscriber: one untyped argument, nothing returned.</summary>
@@ -118,6 +140,8 @@ public delegate void CallBack(object? obj);
 public static class MsgManager
 {
     static readonly Dictionary<MsgManagerType, CallBack> messages = new();
+    // The shared argument boxes are made with the bus, at boot, not at the run's first score change.
+    static readonly object ArgsReady = MsgArgs.True;
 
     public static void Add(MsgManagerType key, CallBack value)
     {
@@ -133,7 +157,7 @@ public static class MsgManager
         var prof = Engine.Runtime.Current?.Profile;
         if (prof == null) { list.Invoke(obj); return; }
         // Measured: each listener's bytes and time on their own (what came before goes to the sender).
-        prof.Mark("message senders");
+        prof.Mark(prof.Key(typeof(MsgManager), PostNames.TryGetValue(key, out var before) ? before : "before a post"));
         foreach (var d in Delegate.EnumerateInvocationList(list))
         {
             d.Invoke(obj);
@@ -141,8 +165,10 @@ public static class MsgManager
         }
     }
 
-    static readonly Dictionary<MsgManagerType, string> Names = new();
-    static string NameOf(MsgManagerType key) => Names.TryGetValue(key, out var n) ? n : Names[key] = key.ToString();
+    // Every name made up front: a profiled post charges nothing of its own to a listener.
+    static readonly Dictionary<MsgManagerType, string> Names = Enum.GetValues<MsgManagerType>().Distinct().ToDictionary(k => k, k => k.ToString());
+    static readonly Dictionary<MsgManagerType, string> PostNames = Names.ToDictionary(p => p.Key, p => "before a post of " + p.Value);
+    static string NameOf(MsgManagerType key) => Names.TryGetValue(key, out var n) ? n : key.ToString();
 
     /// <summary>Removes the last occurrence of <paramref name="value"/>; the key goes when its list is empty.</summary>
     public static void Remove(MsgManagerType key, CallBack value)

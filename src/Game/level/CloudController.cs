@@ -14,7 +14,11 @@ public class CloudController : Behaviour
     public bool isTrigger;
     public PlayerModel playerModel = null!;
 
-    protected override void Awake() => playerModel = ModelManager.GetModel<PlayerModel>();
+    protected override void Awake()
+    {
+        playerModel = ModelManager.GetModel<PlayerModel>();
+        MakeRideSteps();
+    }
 
     public void SetData(UpCloudData data)
     {
@@ -35,27 +39,42 @@ public class CloudController : Behaviour
         player.shangshengYun(true);
 
         float top = cloudUpPostiion.position.Y;
-        float t = (top - cloudObject.position.Y) / RiseSpeed;
+        _rise = (top - cloudObject.position.Y) / RiseSpeed;
+        _rider = player;
         var pt = player.transform;
         var H = pt.position + 1.3f * pt.forward;
-        var R = new Vector3(H.X, top, H.Z);
-        var E = R - 2.5f * cloudUpPostiion.forward;
-        var cloud = cloudObject;
-        var upTo = cloudUpPostiion.position;
+        _riseTo = new Vector3(H.X, top, H.Z);
+        var E = _riseTo - 2.5f * cloudUpPostiion.forward;
+        _cloudTop = cloudUpPostiion.position;
 
         Tween.NewSequence()
             .Append(pt.TweenMove(H, 0.5f))
-            .AppendCallback(() =>
-            {
-                player.ani?.CrossFadeInFixedTime("A等待1", 0.2f);
-                cloud.TweenMove(upTo, t);
-                pt.TweenMove(R, t);
-            })
-            .AppendInterval(t + 0.1f)
-            .AppendCallback(() => player.GetPao(false))
+            .AppendCallback(_lift!)
+            .AppendInterval(_rise + 0.1f)
+            .AppendCallback(_runPose!)
             .Append(pt.TweenMove(E, 0.2f))
-            .AppendCallback(() => { player.PlayerPlayMove(); player.shangshengYun(false); })
+            .AppendCallback(_stepOff!)
             .AppendInterval(1.5f)
-            .AppendCallback(() => player.shangshengYun(false));
+            .AppendCallback(_cloudGone!);
+    }
+
+    // The ride's parts, kept for its steps; the steps' callbacks are made with the cloud, while
+    // the level loads, so the ride itself makes no garbage.
+    PlayerController _rider = null!;
+    float _rise;
+    Vector3 _riseTo, _cloudTop;
+    Action? _lift, _runPose, _stepOff, _cloudGone;
+
+    void MakeRideSteps()
+    {
+        _lift = () =>
+        {
+            _rider.ani?.CrossFadeInFixedTime("A等待1", 0.2f);
+            cloudObject!.TweenMove(_cloudTop, _rise);
+            _rider.transform.TweenMove(_riseTo, _rise);
+        };
+        _runPose = () => _rider.GetPao(false);
+        _stepOff = () => { _rider.PlayerPlayMove(); _rider.shangshengYun(false); };
+        _cloudGone = () => _rider.shangshengYun(false);
     }
 }

@@ -59,6 +59,9 @@ public class MainRoadScript : Behaviour
         }
     }
 
+    // One wait for every step of the staircase.
+    static readonly WaitForSeconds StepWait = new(0.05f);
+
     public void 楼梯上升() => StartCoroutine(楼梯上升Wait());
     public void 楼梯下降() => StartCoroutine(楼梯下降Wait());
 
@@ -67,7 +70,7 @@ public class MainRoadScript : Behaviour
         for (int i = steps.Count - 1; i >= 0; i--)
         {
             Glide(steps[i], i, true);
-            yield return new WaitForSeconds(0.05f);
+            yield return StepWait;
         }
     }
 
@@ -76,7 +79,7 @@ public class MainRoadScript : Behaviour
         for (int i = 0; i < steps.Count; i++)
         {
             Glide(steps[i], -i - 2, false);
-            yield return new WaitForSeconds(0.05f);
+            yield return StepWait;
         }
     }
 

@@ -189,6 +189,9 @@ public class TerminalPoint : TerminalPointBase
         StepUp();
     }
 
+    // One wait for every step of every staircase move.
+    static readonly WaitForSeconds StepWait = new(0.01f);
+
     public void StepUp() => StartCoroutine(StepUpMoveWait());
     public void StepFront() => StartCoroutine(StepFrontMoveWait());
     public void StepDown() => StartCoroutine(StepDownMoveWait());
@@ -200,7 +203,7 @@ public class TerminalPoint : TerminalPointBase
         {
             var p = stepsArray[i].transform.position;
             stepsArray[i].Init(new Vector3(p.X, py + i * StepHeight, p.Z), true);
-            yield return new WaitForSeconds(0.01f);
+            yield return StepWait;
         }
     }
 
@@ -211,7 +214,7 @@ public class TerminalPoint : TerminalPointBase
         {
             var p = stepsArray[i].transform.position;
             stepsArray[i].Init(new Vector3(p.X, py - StepHeight, p.Z), false);
-            yield return new WaitForSeconds(0.01f);
+            yield return StepWait;
         }
     }
 
@@ -222,7 +225,7 @@ public class TerminalPoint : TerminalPointBase
         {
             var p = stepsArray[i].transform.position;
             stepsArray[i].Init(new Vector3(p.X, py - StepHeight * (i + 2), p.Z), false);
-            yield return new WaitForSeconds(0.01f);
+            yield return StepWait;
         }
     }
 

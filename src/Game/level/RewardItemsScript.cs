@@ -27,13 +27,8 @@ public class RewardItemsScript : Behaviour
         transform.SetParent(null, true);
         var box = gameObject.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        StartCoroutine(Wait());
-    }
-
-    IEnumerator Wait()
-    {
-        yield return new WaitForSeconds(0.5f);
-        isFloadMove = true;
+        // One delegate for every prop: a bad gate sends them all.
+        RunAfter(0.5f, static b => ((RewardItemsScript)b).isFloadMove = true);
     }
 
     protected override void Update()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace AfterlifeRun;
@@ -21,13 +20,13 @@ public class TriggerFlagScript : Behaviour
         if (!other.CompareTag("Player") || isTrigger) return;
         isTrigger = true;
         ani?.SetBool(UpFlag, true);
-        StartCoroutine(Wait());
+        // One delegate for every flag of the level.
+        RunAfter(0.5f, static _ => AfterRise());
     }
 
-    IEnumerator Wait()
+    static void AfterRise()
     {
-        yield return new WaitForSeconds(0.5f);
-        if (!CUtils.IsActionAvailable(AdController.FlagInterAd, FlagAdSpacing, true)) yield break;
+        if (!CUtils.IsActionAvailable(AdController.FlagInterAd, FlagAdSpacing, true)) return;
         Log.Info(AdPlacement);
         AdController.instance?.ShowInterstitial();
         CUtils.SetActionTime(AdController.FlagInterAd);

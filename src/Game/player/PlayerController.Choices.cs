@@ -58,35 +58,53 @@ public partial class PlayerController
         is色欲 = true;
         if (score >= 0 || rewards.Count == 0 || !IsAlive(rewards[0])) return;
 
-        var w = rewards[0];
+        _kissProp = rewards[0];
         // The heading the run had: the scene turns the character to face the prop and back.
-        var heading = transform.eulerAngles;
-        var wAni = w.gameObject.GetComponentInChildren<Animator>();
+        _kissHeading = transform.eulerAngles;
+        _kissAni = _kissProp.gameObject.GetComponentInChildren<Animator>();
         isCameraMove = false;
         playerMoveState = PlayerMoveState.等待;
-        wAni?.CrossFadeInFixedTime("A走", 0.2f);
+        _kissAni?.CrossFadeInFixedTime("A走", 0.2f);
         Tween.NewSequence()
-            .AppendCallback(() => { if (IsAlive(w)) w.TweenMove(transform.position + new Vector3(1.4f, 0, 0), 0.7f); })
+            .AppendCallback(_kissWalk!)
             .AppendInterval(0.5f)
-            .AppendCallback(() =>
-            {
-                if (IsAlive(w)) w.TweenRotate(new Vector3(0, -90, 0), 0.2f);
-                transform.TweenRotate(new Vector3(0, 90, 0), 0.2f);
-                if (IsAlive(wAni)) wAni!.CrossFadeInFixedTime("A女人接吻", 0.05f);
-                ani?.CrossFadeInFixedTime("A男人接吻", 0.05f);
-            })
+            .AppendCallback(_kissTurn!)
             .AppendInterval(0.5f)
-            .AppendCallback(SpawnHearts)
+            .AppendCallback(_spawnHearts!)
             .AppendInterval(3.5f)
-            .AppendCallback(() =>
-            {
-                playerMoveState = PlayerMoveState.正常路面移动;
-                GetPao(false);
-                transform.TweenRotate(heading, 0.2f);
-            })
+            .AppendCallback(_kissEnd!)
             .AppendInterval(0.2f)
-            .AppendCallback(() => isCameraMove = true);
+            .AppendCallback(_cameraBack!);
     }
+
+    // The lust scene's prop and its steps: the scene plays once a level, so its parts wait in
+    // fields for the steps, made once, instead of in a closure per scene.
+    Transform? _kissProp;
+    Animator? _kissAni;
+    Vector3 _kissHeading;
+    Action? _kissWalk, _kissTurn, _spawnHearts, _kissEnd, _cameraBack, _endReact, _endSloth;
+
+    void KissWalk()
+    {
+        if (IsAlive(_kissProp)) _kissProp!.TweenMove(transform.position + new Vector3(1.4f, 0, 0), 0.7f);
+    }
+
+    void KissTurn()
+    {
+        if (IsAlive(_kissProp)) _kissProp!.TweenRotate(new Vector3(0, -90, 0), 0.2f);
+        transform.TweenRotate(new Vector3(0, 90, 0), 0.2f);
+        if (IsAlive(_kissAni)) _kissAni!.CrossFadeInFixedTime("A女人接吻", 0.05f);
+        ani?.CrossFadeInFixedTime("A男人接吻", 0.05f);
+    }
+
+    void KissEnd()
+    {
+        playerMoveState = PlayerMoveState.正常路面移动;
+        GetPao(false);
+        transform.TweenRotate(_kissHeading, 0.2f);
+    }
+
+    void CameraBack() => isCameraMove = true;
 
     void SpawnHearts()
     {
@@ -102,8 +120,10 @@ public partial class PlayerController
     {
         if (good) return;
         ani?.CrossFadeInFixedTime("A躺平", 0.25f);
-        Tween.NewSequence().AppendInterval(3f).AppendCallback(() => GetPao(false));
+        Tween.After(3f, _endSloth!);
     }
+
+    void EndSloth() => GetPao(false);
 
     void TriggerDevilRole(object? obj)
     {
@@ -124,7 +144,7 @@ public partial class PlayerController
         int n = Rand.Range(1, 16);
         bool heads = Rand.Range(0, 2) == 0;
         React(heads ? "A欢呼" : "hit", heads ? 1f : 0.5f);
-        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, heads);
+        MsgManager.Invoke(MsgManagerType.FORGIVENESS_PUNISHMENT, MsgArgs.Bool(heads));
         int amount = heads ? n : -n;
         playerModel.SetFraction(PlayerModel.FractionType.QuestionRoleNumber, amount, amount);
     }
@@ -134,11 +154,13 @@ public partial class PlayerController
     {
         playerMoveState = PlayerMoveState.等待;
         ani?.CrossFadeInFixedTime(state, 0.2f);
-        Tween.NewSequence().AppendInterval(wait).AppendCallback(() =>
-        {
-            playerMoveState = PlayerMoveState.正常路面移动;
-            GetPao(false);
-        });
+        Tween.After(wait, _endReact!);
+    }
+
+    void EndReact()
+    {
+        playerMoveState = PlayerMoveState.正常路面移动;
+        GetPao(false);
     }
 
     void ShowDamageNumber(object? obj)

@@ -100,18 +100,27 @@ public partial class PlayerController
             // A neutral soul cannot jump: it stumbles over the edge.
             MsgManager.Invoke(MsgManagerType.DestroyCollider, null);
             Tween.NewSequence()
-                .AppendCallback(() => transform.TweenMove(transform.position + 1.5f * transform.forward + new Vector3(0, 2, 0), 0.2f))
+                .AppendCallback(_stumble!)
                 .AppendInterval(0.3f)
-                .AppendCallback(StartFalling);
+                .AppendCallback(_startFalling!);
         }
         else
         {
             Tween.NewSequence()
-                .AppendCallback(() => playerMoveState = PlayerMoveState.跳过悬崖)
+                .AppendCallback(_leap!)
                 .AppendInterval(0.3f)
-                .AppendCallback(() => ani?.CrossFadeInFixedTime("A飞", 0.25f));
+                .AppendCallback(_flyPose!);
         }
     }
+
+    // The delayed steps of jumps, falls and the finish, made once: a closure or a method group
+    // handed to a sequence is a new delegate at every jump and fall.
+    Action? _stumble, _startFalling, _leap, _flyPose, _downMoveOn, _landed, _standOnStairs, _stepMove, _stairsGiveWay;
+
+    void Stumble() => transform.TweenMove(transform.position + 1.5f * transform.forward + new Vector3(0, 2, 0), 0.2f);
+    void Leap() => playerMoveState = PlayerMoveState.跳过悬崖;
+    void FlyPose() => ani?.CrossFadeInFixedTime("A飞", 0.25f);
+    void DownMoveOn() => IsTriggerDownMove = true;
 
     void TriggerAngelSkyState(object? obj)
     {
@@ -123,7 +132,7 @@ public partial class PlayerController
             return;
         }
         transform.TweenMove(transform.position + 1.5f * transform.forward, 0.2f);
-        Tween.NewSequence().AppendInterval(0.3f).AppendCallback(() => IsTriggerDownMove = true);
+        Tween.After(0.3f, _downMoveOn!);
     }
 
     /// <summary>Progress of a jump or cloud walk along the run axis.</summary>
@@ -220,7 +229,7 @@ public partial class PlayerController
     void TriggerFallState(object? obj)
     {
         transform.TweenMove(transform.position + 1.5f * transform.forward, 0.2f);
-        Tween.NewSequence().AppendInterval(0.3f).AppendCallback(StartFalling);
+        Tween.After(0.3f, _startFalling!);
     }
 
     void StartFalling()
@@ -248,12 +257,14 @@ public partial class PlayerController
         downSpeed = 5f;
         moveDirection = Vector3.Zero;
         ani?.CrossFadeInFixedTime("A落地", 0.25f);
-        Tween.NewSequence().AppendInterval(0.3f).AppendCallback(() =>
-        {
-            playerMoveState = PlayerMoveState.正常路面移动;
-            shangshengYun(false);
-            moveState = MoveState.Ground;
-        });
+        Tween.After(0.3f, _landed!);
+    }
+
+    void Landed()
+    {
+        playerMoveState = PlayerMoveState.正常路面移动;
+        shangshengYun(false);
+        moveState = MoveState.Ground;
     }
 
     // ---- a fall with nothing below ----
@@ -351,17 +362,21 @@ public partial class PlayerController
         if (value) return;
         Tween.NewSequence()
             .AppendInterval(0.1f)
-            .AppendCallback(() => MsgManager.Invoke(MsgManagerType.StepMove, null))
+            .AppendCallback(_stepMove!)
             .AppendInterval(0.3f)
-            .AppendCallback(() =>
-            {
-                gravity *= 10f;
-                ani?.CrossFadeInFixedTime("A自由落体", 0.25f);
-                shangshengYun(true);
-                playerMoveState = PlayerMoveState.楼梯踩空;
-                moveDirection = Vector3.Zero;
-                MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.False);
-            });
+            .AppendCallback(_stairsGiveWay!);
+    }
+
+    static void StepMove() => MsgManager.Invoke(MsgManagerType.StepMove, null);
+
+    void StairsGiveWay()
+    {
+        gravity *= 10f;
+        ani?.CrossFadeInFixedTime("A自由落体", 0.25f);
+        shangshengYun(true);
+        playerMoveState = PlayerMoveState.楼梯踩空;
+        moveDirection = Vector3.Zero;
+        MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.False);
     }
 
     void 上楼()
@@ -426,11 +441,13 @@ public partial class PlayerController
         playerMoveState = PlayerMoveState.等待;
         moveDirection = Vector3.Zero;
         GetPao(false);
-        Tween.NewSequence().AppendInterval(0.25f).AppendCallback(() =>
-        {
-            movement.Move(Vector3.Zero);
-            playerMoveState = PlayerMoveState.下楼;
-        });
+        Tween.After(0.25f, _standOnStairs!);
+    }
+
+    void StandOnStairs()
+    {
+        movement.Move(Vector3.Zero);
+        playerMoveState = PlayerMoveState.下楼;
     }
 
     /// <summary>Share of the staircase still ahead: 1 where it starts, 0 at the target.</summary>
@@ -439,7 +456,7 @@ public partial class PlayerController
         float z = transform.position.Z, z0 = endPosition.Z;
         float zT = isMakeMisstep ? upStairsPosition.Z : downStairsPosition.Z;
         float value = 1f - (MathF.Abs(z) - MathF.Abs(z0)) / (MathF.Abs(zT) - MathF.Abs(z0));
-        MsgManager.Invoke(isMakeMisstep ? MsgManagerType.AngelEndDistance : MsgManagerType.DevilEndDistance, value);
+        MsgManager.Invoke(isMakeMisstep ? MsgManagerType.AngelEndDistance : MsgManagerType.DevilEndDistance, MsgArgs.Float(value));
         return value;
     }
 }

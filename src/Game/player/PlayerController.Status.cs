@@ -36,6 +36,7 @@ public partial class PlayerController
     }
 
     string? _sliderColour, _sliderWord, _sliderText;
+    static readonly Dictionary<string, string> SliderTexts = new();
 
     void ShowProp(int angelIndex, int devilIndex, string colour, string word)
     {
@@ -46,10 +47,12 @@ public partial class PlayerController
         Aura(angelFX_Up, score >= 100);
         Aura(devilFX_Up, score <= 0);
 
-        // The bands' texts are constants: join them once, not on every score tick.
+        // The bands' texts are constants: each pair is joined once, not at every band change.
         if (!ReferenceEquals(colour, _sliderColour) || !ReferenceEquals(word, _sliderWord))
         {
-            _sliderColour = colour; _sliderWord = word; _sliderText = colour + "|" + word;
+            _sliderColour = colour; _sliderWord = word;
+            if (!SliderTexts.TryGetValue(word, out _sliderText) || !_sliderText.StartsWith(colour, StringComparison.Ordinal))
+                SliderTexts[word] = _sliderText = colour + "|" + word;
         }
         MsgManager.Invoke(MsgManagerType.RefreshHearSlider, _sliderText);
         UpdateRoleStatus();
@@ -95,7 +98,7 @@ public partial class PlayerController
     {
         SetFlash(FlashMaterials(), flash, 1f);
         _flashEnds.Enqueue(after);
-        Tween.After(0.5f, _endFlash ??= EndFlash);
+        Tween.After(0.5f, _endFlash!);
     }
 
     void EndFlash()
@@ -129,13 +132,15 @@ public partial class PlayerController
         {
             isPlayerRotate = true;
             ani?.CrossFadeInFixedTime("A旋转", 0.2f);
-            StartCoroutine(WaitRotate());
+            RunAfter(0.5f, _endRotate!);
         }
     }
 
-    IEnumerator WaitRotate()
+    // Made once: the spin comes with every new wing piece.
+    Action? _endRotate;
+
+    void EndRotate()
     {
-        yield return new WaitForSeconds(0.5f);
         isPlayerRotate = false;
         GetPao(false);
     }

@@ -93,6 +93,26 @@ public partial class PlayerController : Behaviour
         _onGiftGone = DestroyGiftBox;
         _onSetMove = SetPlayerMove;
         _onTextScale = TextScale;
+        // The delayed steps' callbacks too, while the level loads: made at the first jump or
+        // gate they would be garbage in the middle of the run.
+        _kissWalk = KissWalk;
+        _kissTurn = KissTurn;
+        _spawnHearts = SpawnHearts;
+        _kissEnd = KissEnd;
+        _cameraBack = CameraBack;
+        _endSloth = EndSloth;
+        _endReact = EndReact;
+        _stumble = Stumble;
+        _startFalling = StartFalling;
+        _leap = Leap;
+        _flyPose = FlyPose;
+        _downMoveOn = DownMoveOn;
+        _landed = Landed;
+        _stepMove = StepMove;
+        _stairsGiveWay = StairsGiveWay;
+        _standOnStairs = StandOnStairs;
+        _endFlash = EndFlash;
+        _endRotate = EndRotate;
         Subscribe(true);
         playerModel = ModelManager.GetModel<PlayerModel>();
         gameData = ModelManager.GetModel<GameDataModel>();

@@ -11,14 +11,19 @@ public class PlayerWingObject
     // Visibility last reported to the listeners.
     bool jilu;
 
-    public PlayerWingObject(GameObject wingObject) => this.wingObject = wingObject;
+    public PlayerWingObject(GameObject wingObject)
+    {
+        this.wingObject = wingObject;
+        // Made with the piece, while the level loads, not at its first shrink mid-run.
+        _afterShrink = AfterShrink;
+    }
 
     public bool IsActive => _isActive;
 
     // A hide already under way (or done) is not started again: score ticks ask every piece above
     // the band to hide ten times a second, and a restarted shrink would only crawl.
     Sequence _shrink;
-    Action? _afterShrink;
+    readonly Action _afterShrink;
 
     public void SetActive(bool value, bool isAni)
     {
@@ -37,7 +42,7 @@ public class PlayerWingObject
             // A piece shown again during the shrink stays.
             _shrink = Tween.NewSequence()
                 .Append(t.TweenScale(Vector3.Zero, 0.5f))
-                .AppendCallback(_afterShrink ??= AfterShrink);
+                .AppendCallback(_afterShrink);
         }
         if (jilu != _isActive)
         {

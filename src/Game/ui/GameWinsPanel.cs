@@ -67,6 +67,8 @@ public sealed class GameWinsPanel : UIBase
         getFillNoADButton.onClick.AddListener(GetFillADButton);
         nextSceneButton.onClick.AddListener(Level_Next);
         nextADSceneButton.onClick.AddListener(Level_AD_Next);
+        // The bar's labels, while the panels are made: the bar then runs without making any.
+        NumberText.MakePercents();
     }
 
     public override void Show()
@@ -169,7 +171,7 @@ public sealed class GameWinsPanel : UIBase
     {
         float p = Items.progressNumber;
         fillImage.fillAmount = (100f - p) / 100f;
-        fillNumberText.text = p.ToString("0.0", CultureInfo.InvariantCulture) + "%";
+        fillNumberText.text = NumberText.Percent(p);
     }
 
     protected override void Update()
@@ -282,7 +284,21 @@ public sealed class GameWinsPanel : UIBase
     {
         var (label, multiplier) = Zone(rotateNumber);
         get_X_NumberText.text = label;
-        rewardCoinCountText.text = ((long)coinCounr * multiplier).ToString(CultureInfo.InvariantCulture);
+        rewardCoinCountText.text = RewardText(multiplier);
+    }
+
+    // The four payouts the needle can point at, written when the payout shows: the needle swings every frame.
+    readonly string?[] _rewardTexts = new string?[6];
+    int _rewardTextsFor = -1;
+
+    string RewardText(int multiplier)
+    {
+        if (_rewardTextsFor != coinCounr)
+        {
+            _rewardTextsFor = coinCounr;
+            for (int x = 2; x <= 5; x++) _rewardTexts[x] = ((long)coinCounr * x).ToString(CultureInfo.InvariantCulture);
+        }
+        return _rewardTexts[multiplier] ??= ((long)coinCounr * multiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The needle's zone at angle <paramref name="a"/> (0 down to -180), bounds inclusive.</summary>

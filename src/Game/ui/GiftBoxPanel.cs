@@ -86,7 +86,8 @@ public sealed class GiftBoxPanel : UIBase
         RefreshText();
     }
 
-    void RefreshText() => showCoinCountText.text = Total(coinCount, Factor(rotateNumber)).ToString(CultureInfo.InvariantCulture);
+    // The needle swings every frame: the few totals it points at keep their texts.
+    void RefreshText() => showCoinCountText.text = NumberText.Int(Total(coinCount, Factor(rotateNumber)));
 
     /// <summary>The factor of the zone under the needle at angle <paramref name="a"/> (0 down to -180), bounds inclusive.</summary>
     public static float Factor(float a)

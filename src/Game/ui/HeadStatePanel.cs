@@ -114,17 +114,22 @@ public class HearSlider : UIBase
             Log.Error($"The meter got a malformed status '{obj}'.");
             return;
         }
-        // Score ticks repeat the same status text: it is split once, not on every tick.
+        // Score ticks repeat the same status text, and the bands have a handful: each is split once.
         if (!ReferenceEquals(s, _lastStatus))
         {
             _lastStatus = s;
-            _lastColour = s[..bar];
-            _lastWord = s[(bar + 1)..];
+            if (!Splits.TryGetValue(s, out var parts))
+            {
+                parts = (s[..bar], s[(bar + 1)..]);
+                if (Splits.Count < 64) Splits[s] = parts;
+            }
+            (_lastColour, _lastWord) = parts;
         }
         SetData(playerModel.GetFraction, _lastColour!, _lastWord!);
     }
 
     string? _lastStatus, _lastColour, _lastWord;
+    static readonly Dictionary<string, (string, string)> Splits = new();
 
     void AngelEndDistance(object? obj) => EndDistance(angelImage, obj);
     void DevilEndDistance(object? obj) => EndDistance(devilImage, obj);

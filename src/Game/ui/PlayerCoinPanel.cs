@@ -51,10 +51,16 @@ public class PlayerCoinPanel : UIBase
         WriteCounters();
     }
 
+    // The counters climb through a level's gains (a coin a pool tick, ten a gate): their texts
+    // are made as the panel opens, not one at each gain.
+    const int GainsMadeAhead = 400;
+
     void WriteCounters()
     {
-        txText.text = gameData._angelCoin.ToString();
-        emText.text = gameData._devilCoin.ToString();
+        NumberText.MakeInts(gameData._angelCoin, GainsMadeAhead);
+        NumberText.MakeInts(gameData._devilCoin, GainsMadeAhead);
+        txText.text = NumberText.Int(gameData._angelCoin);
+        emText.text = NumberText.Int(gameData._devilCoin);
     }
 
     void ShowDamageNumber(object? obj)
@@ -63,13 +69,13 @@ public class PlayerCoinPanel : UIBase
         if (v >= 0)
         {
             gameData._angelCoin += v;
-            txText.text = gameData._angelCoin.ToString();
+            txText.text = NumberText.Int(gameData._angelCoin);
         }
         else
         {
             // Devil coins count up by the size of the loss.
             gameData._devilCoin += -v;
-            emText.text = gameData._devilCoin.ToString();
+            emText.text = NumberText.Int(gameData._devilCoin);
         }
     }
 
@@ -96,6 +102,8 @@ public class PlayerCoinPanel : UIBase
         RiseLabel(s[(bar + 1)..], angel ? txText : emText);
     }
 
+    Action? _hideRise;
+
     void RiseLabel(string label, Text anchor)
     {
         upText.text = "<color=#FFFFFF>" + label + "</color>";
@@ -106,10 +114,9 @@ public class PlayerCoinPanel : UIBase
         _rise.Kill();
         // The rise is in canvas units; the canvas's scale turns it into world units.
         float scale = t.parent?.lossyScale.Y ?? 1f;
-        var up = upText.gameObject;
         _rise = Tween.NewSequence()
             .Append(t.TweenMove(at + new Vector3(0, riseHeight * scale, 0), 0.5f))
-            .AppendCallback(() => up.SetActive(false));
+            .AppendCallback(_hideRise ??= () => upText.gameObject.SetActive(false));
         WriteCounters();
     }
 

@@ -110,7 +110,7 @@ public sealed class RollerItem : Behaviour
         for (int i = 0; i < t; i++)
         {
             Advance(n, SpinWait(i));
-            yield return new WaitForSeconds(SpinWait(i));
+            yield return WaitFor(SpinWait(i));
             Haptic();
         }
         for (int s = 0; s < n + 5; s++)
@@ -122,13 +122,18 @@ public sealed class RollerItem : Behaviour
                 yield break;
             }
             Advance(n, 0.15f);
-            yield return new WaitForSeconds(0.15f);
+            yield return Slow;
             Haptic();
         }
         // Only a stop item outside the list gets here; the reel stays where it is.
         IsTurning = false;
         Log.Warning($"Reel {ID} found no item {moveIndex} to stop on.");
     }
+
+    // The spin's few waits, made once: a reel steps hundreds of times a spin.
+    static readonly WaitForSeconds Quick = new(0.01f), Fast = new(0.05f), Slowing = new(0.1f), Slow = new(0.15f);
+
+    static WaitForSeconds WaitFor(float s) => s switch { 0.01f => Quick, 0.05f => Fast, 0.1f => Slowing, 0.15f => Slow, _ => new WaitForSeconds(s) };
 
     void Advance(int n, float wait)
     {

@@ -54,7 +54,7 @@ public static class TrackRoads
 
         // Plain pieces serve both worlds, so only the themed ones carry scenery underneath.
         if (kind.Style == RoadStyle.Heaven)
-            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderClouds(l).DropHidden().Build()),
+            TrackParts.Visual(root.transform, "Clouds", TrackMesh.Shared("road-clouds:" + l, () => UnderCloudsMesh(l)),
                 Vector3.Zero, TrackMaterials.Get(TrackMaterials.Cloud));
         if (kind.Style == RoadStyle.Hell)
         {
@@ -64,10 +64,18 @@ public static class TrackRoads
         return root;
     }
 
-    static Mesh RoadMesh(RoadKind kind) => RoadParts(kind).DropHidden().Build();
+    static Mesh RoadMesh(RoadKind kind)
+    {
+        var mesh = RoadParts(kind).DropHidden().Build();
+        // A corner has one marking only: not worth a copy.
+        if (kind.Style != RoadStyle.Corner) mesh.outline = RoadParts(kind, markings: false).DropHidden().Build();
+        return mesh;
+    }
 
-    /// <summary>A road's body, kerbs and markings, every face still in.</summary>
-    internal static TrackMeshBuilder RoadParts(RoadKind kind)
+    /// <summary>A road's body, kerbs and markings, every face still in. Without the
+    /// <paramref name="markings"/> (seams, inlays, cracks: thin plates lying on the top) it has the
+    /// same outline, which is all that shows of it past the fog's end.</summary>
+    internal static TrackMeshBuilder RoadParts(RoadKind kind, bool markings = true)
     {
         float l = kind.Length, hw = Width * 0.5f;
         int slots = kind.Style is RoadStyle.Heaven or RoadStyle.Hell ? 3 : 2;
@@ -87,7 +95,7 @@ public static class TrackRoads
                     b.Add(1, Primitives.Cylinder(8), at + new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.9f, 0.6f));
                     b.Add(1, Primitives.Sphere(8, 5), at + new Vector3(0, 0.85f, 0), new Vector3(0.5f));
                 }
-            b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
+            if (markings) b.Add(1, cube, new Vector3(0, 0.004f, 0), new Vector3(2.2f, 0.01f, 2.2f), Quat.Euler(0, 45, 0));
             return b;
         }
 
@@ -99,6 +107,8 @@ public static class TrackRoads
                 b.Add(1, kind.Style == RoadStyle.Hell ? Primitives.Cone(5) : Primitives.Cylinder(8),
                     new Vector3(sx * (hw + KerbWidth * 0.5f), 0.45f, z), new Vector3(0.55f, 0.6f, 0.55f));
         }
+        if (!markings)
+            return b;
         for (float z = -l * 0.5f + 2.5f; z < l * 0.5f - 0.1f; z += 2.5f)
             b.Add(1, cube, new Vector3(0, 0.004f, z), new Vector3(Width, 0.01f, 0.12f));
         if (kind.Style == RoadStyle.Plain)
@@ -145,14 +155,39 @@ public static class TrackRoads
             b.Occluder(Primitives.Cube(), new Vector3(sx * (Width * 0.5f + KerbWidth * 0.5f), -0.05f, 0), new Vector3(KerbWidth, 0.5f, l));
     }
 
+    /// <summary>A puff's facets near and far, and how much a coarse one grows so its outline
+    /// keeps the fine one's size: a polygon with fewer corners on the same ellipse is smaller.</summary>
+    internal readonly record struct PuffShape(int Segments, int Rings, float Grow)
+    {
+        public Mesh Mesh => Primitives.Sphere(Segments, Rings);
+    }
+
+    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 4, 1.05f);
+    internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f);
+
+    /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
+    /// puff there is a few dozen pixels across.</summary>
+    public const float RoadPuffFarFrom = 90f, SeaPuffFarFrom = 60f;
+
+    /// <summary>The puffs under a heaven road as drawn, with their coarse copy for the distance.</summary>
+    internal static Mesh UnderCloudsMesh(float l)
+    {
+        var near = UnderClouds(l).DropHidden().Build();
+        near.coarse = UnderClouds(l, puff: RoadPuffFar).DropHidden().Build();
+        near.coarseBeyond = RoadPuffFarFrom;
+        // Past the fog's end a puff is a small fog-coloured outline: fewer rings do.
+        near.outline = UnderClouds(l, puff: RoadPuffFogged).DropHidden().Build();
+        return near;
+    }
+
     /// <summary>Puffs under the slab so the road seems to float on cloud, every face still in.</summary>
-    internal static TrackMeshBuilder UnderClouds(float l, float amount = 1.4f)
+    internal static TrackMeshBuilder UnderClouds(float l, float amount = 1.4f, PuffShape? puff = null)
     {
         var b = new TrackMeshBuilder("Under Clouds");
         // The road's own slab and kerbs (drawn by its renderer) bury the puffs' tops.
         RoadSolids(b, l);
         var rnd = new Random((int)(l * 7));
-        var puff = Primitives.Sphere(8, 5);
+        var shape = puff ?? RoadPuff;
         int n = (int)(l / 3.5f * amount) + 2;
         for (int i = 0; i < n; i++)
         {
@@ -160,8 +195,8 @@ public static class TrackRoads
             foreach (var sx in new[] { -1f, 1f })
             {
                 float s = 1.6f + (float)rnd.NextDouble() * 1.4f;
-                b.Add(0, puff, new Vector3(sx * (Width * 0.5f - 0.6f + (float)rnd.NextDouble() * 0.9f), -1.1f - (float)rnd.NextDouble() * 0.5f, z),
-                    new Vector3(s * 1.3f, s * 0.75f, s), solid: true);
+                b.Add(0, shape.Mesh, new Vector3(sx * (Width * 0.5f - 0.6f + (float)rnd.NextDouble() * 0.9f), -1.1f - (float)rnd.NextDouble() * 0.5f, z),
+                    new Vector3(s * 1.3f, s * 0.75f, s) * shape.Grow, solid: true);
             }
         }
         return b;
@@ -207,12 +242,12 @@ public static class TrackRoads
             .Select((m, i) => (m, i == 0 || m == null ? Vector3.Zero : TrackMesh.Recentre(m))).ToArray();
 
     /// <summary>The cloud sea's slab and puffs, every face still in.</summary>
-    internal static TrackMeshBuilder CloudSea()
+    internal static TrackMeshBuilder CloudSea(PuffShape? puff = null)
     {
         var b = new TrackMeshBuilder("Cloud Sea", 2);
         b.Add(0, Primitives.Cube(), new Vector3(0, -0.5f, 0), new Vector3(FloorSize, 1f, FloorSize), solid: true);
         var rnd = new Random(11);
-        var puff = Primitives.Sphere(9, 6);
+        var shape = puff ?? SeaPuff;
         for (int i = 0; i < 90; i++)
         {
             var c = new Vector3(((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f, 0, ((float)rnd.NextDouble() - 0.5f) * FloorSize * 0.95f);
@@ -221,8 +256,8 @@ public static class TrackRoads
             for (int k = 0; k < lobes; k++)
             {
                 float s = 4f + (float)rnd.NextDouble() * 6f;
-                b.Add(k == 0 ? 1 : 0, puff, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
-                    new Vector3(s * 1.2f, s * 0.55f, s), solid: true);
+                b.Add(k == 0 ? 1 : 0, shape.Mesh, c + new Vector3((k - lobes * 0.5f) * s * 0.6f, s * 0.15f, ((float)rnd.NextDouble() - 0.5f) * s * 0.5f),
+                    new Vector3(s * 1.2f, s * 0.55f, s) * shape.Grow, solid: true);
             }
         }
         return b;
@@ -247,11 +282,28 @@ public static class TrackRoads
         return b;
     }
 
+    /// <summary>The cloud sea's chunks as drawn, each with its coarse copy in the same frame.</summary>
+    internal static (Mesh? Mesh, Vector3 At)[] CloudSeaChunks()
+    {
+        var near = Chunks(CloudSea());
+        var far = CloudSea(SeaPuffFar).DropHidden().BuildGroups(near.Length);
+        for (int i = 1; i < near.Length; i++)
+        {
+            if (near[i].Mesh is not { } chunk || far[i] is not { } coarse) continue;
+            var v = coarse.vertices;
+            for (int k = 0; k < v.Length; k++) v[k] -= near[i].At;
+            coarse.MarkChanged();
+            chunk.coarse = coarse;
+            chunk.coarseBeyond = SeaPuffFarFrom;
+        }
+        return near;
+    }
+
     static GameObject BuildHeavenFloor()
     {
         var root = GameObject.CreateTemplate(HeavenFloor);
         // The puffs' feet in the slab and the sides they press into each other never show.
-        var parts = TrackMesh.SharedSet("floor:heaven", () => Chunks(CloudSea()));
+        var parts = TrackMesh.SharedSet("floor:heaven", CloudSeaChunks);
         PlaceFloor(root, parts, TrackMaterials.Get(TrackMaterials.Cloud), TrackMaterials.Get(TrackMaterials.Feather));
         return root;
     }

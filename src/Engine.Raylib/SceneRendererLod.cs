@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Engine.RaylibBackend;
+
+internal sealed partial class SceneRenderer
+{
+    /// <summary>The mesh to send for a renderer that passed the view cone, or null when nothing of
+    /// it can show: shrunk to nothing, a glow wholly past the fog's end (it fades out there), or a
+    /// solid wholly past it below the eye. Software GL pays for every vertex and triangle sent,
+    /// seen or not.</summary>
+    GpuMesh? Detail(Runtime rt, MeshRenderer mr, GpuMesh full, in Matrix4x4 world, float worldRadius)
+    {
+        if (MeshLod.Vanished(worldRadius)) return null;
+        var mesh = mr.mesh!;
+        var settings = rt.Rendering.Settings;
+        var eye = _cam.transform.position;
+        MeshLod.WorldBox(mesh, world, out var min, out var max);
+        float nearest = MeshLod.Nearest(eye, min, max);
+        if (MeshLod.AllFogged(settings, nearest) && AllGlow(mr.MaterialsForDraw)) return null;
+        if (MeshLod.BeyondFog(settings, eye, min, max)) return null;
+        if ((mesh.coarse != null || mesh.outline != null) && _copiesUploaded.Add(mesh)) UploadCopies(mesh);
+        var pick = MeshLod.Pick(mesh, nearest, settings);
+        return ReferenceEquals(pick, mesh) ? full : Gpu(pick) ?? full;
+    }
+
+    // Meshes whose distant copies went up with them: the frame a copy first shows then uploads nothing.
+    readonly HashSet<Mesh> _copiesUploaded = new();
+
+    void UploadCopies(Mesh mesh)
+    {
+        for (var m = mesh.coarse; m != null; m = m.coarse) Gpu(m);
+        if (mesh.outline != null) Gpu(mesh.outline);
+    }
+
+    static bool AllGlow(Material[] mats)
+    {
+        foreach (var m in mats)
+            if (m == null || Shader.KindOf(m.shader) != ShaderKind.Additive) return false;
+        return true;
+    }
+}
