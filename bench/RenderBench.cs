@@ -89,7 +89,8 @@ public class RenderBench
     void BuildBare()
     {
         var cam = _cam; var sun = _sun;
-        _bareShader = new GpuProgram("Bare lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        // The program the engine draws these with: lit per vertex, plain.
+        _bareShader = new GpuProgram("Bare lit", ShaderSources.Variant(ShaderSources.LitVertex, "PER_VERTEX"), ShaderSources.Variant(ShaderSources.LitFragment, "PER_VERTEX"));
         var p = cam.transform.position;
         _bareCam = new Camera3D(FlipV(p), FlipV(p + cam.transform.forward), FlipV(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective);
         _bareShader.Set("u_lightDir", FlipV(sun.transform.forward));

@@ -212,3 +212,29 @@ internal sealed class DepthTarget : IDisposable
         Target = default;
     }
 }
+
+/// <summary>Hands the commands given so far to the GL to carry out, without waiting for them.
+/// A software GL only starts filling pixels at such a point (or at the end of the frame), so a
+/// frame flushed part way has its first draws filled on the rasteriser's threads while this
+/// thread is still sending the rest.</summary>
+internal static unsafe class GlSubmit
+{
+    static readonly delegate* unmanaged<void> Flush = Find();
+
+    static delegate* unmanaged<void> Find()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f)) return (delegate* unmanaged<void>)f;
+        }
+        return null;
+    }
+
+    /// <summary>Sends raylib's pending batch and then everything before it on to be drawn.</summary>
+    public static void Now()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (Flush != null) Flush();
+    }
+}

@@ -20,6 +20,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// runs are still sorted together so they share program, material and mesh state.</summary>
     public const int InstanceThreshold = 64;
 
+    /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit): fewer
+    /// leave the rasteriser idle longer, many more cost each part's own start.</summary>
+    const int OpaqueChunks = 8;
+
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
     // The built-in looks, one program per feature set (see ShaderSources.Variant), built at Load.
@@ -80,9 +84,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int v = 0; v < SurfaceVariants; v++)
         {
             var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
-            _lit[v] = new GpuProgram("Lit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.LitFragment, defines));
-            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.LitVertexInstanced, ShaderSources.Variant(ShaderSources.LitFragment, defines), instanced: true);
-            _unlit[v] = new GpuProgram("Unlit", ShaderSources.LitVertex, ShaderSources.Variant(ShaderSources.UnlitFragment, defines));
+            var perVertex = VertexLighting ? new[] { "PER_VERTEX" } : Array.Empty<string>();
+            var fs = defines.Concat(perVertex).ToArray();
+            var vs = ShaderSources.Variant(ShaderSources.LitVertex, perVertex);
+            _lit[v] = new GpuProgram("Lit", vs, ShaderSources.Variant(ShaderSources.LitFragment, fs));
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
+            _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
         _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS"));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
@@ -323,11 +330,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawOpaque();
         DrawSky(rt, cam);
         DrawShadows(rt);
+        GlSubmit.Now();
         DrawTransparent();
         DrawParticles(rt);
         DrawSprites(rt);
         DrawTexts(rt);
         RL.EndMode3D();
+        // The interface is sent while the scene is being filled.
+        GlSubmit.Now();
 
         if (toTarget)
         {
@@ -492,6 +502,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
     internal static bool FullVariantsOnly;
 
+    /// <summary>Lit surfaces are lit per vertex, and every surface's eye distance for the fog is
+    /// found per vertex (read when the programs are built); tests compare the pixels with both
+    /// worked out per pixel.</summary>
+    internal static bool VertexLighting = true;
+
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
         => FullVariantsOnly || m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
 
@@ -607,6 +622,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 for (int k = i; k < j; k++) DrawPart(p, mesh, _opaque[k].Model);
             }
+            // Each eighth of the solids goes on to be filled as soon as it is sent (the last one
+            // included), so the rasteriser's threads work while this one sends the rest.
+            if (i * OpaqueChunks / n != j * OpaqueChunks / n) { EndParts(); GlSubmit.Now(); }
             i = j;
         }
         EndParts();

@@ -29,6 +29,29 @@ internal static class ShaderSources
             return vec2((u_heightFog.x - wp.y) / max(u_heightFog.y, 0.0001),
                         dot(wp - u_viewPos, u_viewFwd) / max(u_heightFog.w * 0.35, 0.0001));
         }
+
+        #ifdef PER_VERTEX
+        // Sun, hemisphere ambient and rim are smooth over the low-poly meshes (and exact on their
+        // flat faces but for the rim), so they are lit per vertex and the pixels only take the
+        // surface colour and the fogs: most of a frame's cost under software GL is per pixel.
+        // The eye distance for the distance fog too: over one triangle it is all but linear.
+        out vec3 fragLight;
+        out float fragEyeDistance;
+        uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        vec3 lightAt(vec3 wp, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            vec3 toEye = u_viewPos - wp;
+            float diff = max(dot(n, -u_lightDir), 0.0);
+            vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            float rim = 1.0 - max(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-12)), 0.0);
+            rim *= rim;
+            return amb + u_lightColor * diff + rim * rim * 0.18;
+        }
+        #endif
         """;
 
     public const string LitVertex = SurfaceVertexCommon + """
@@ -43,6 +66,10 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(fragPos);
+        #ifdef PER_VERTEX
+            fragLight = lightAt(fragPos, fragNormal);
+            fragEyeDistance = length(u_viewPos - fragPos);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -80,6 +107,10 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragHeightFog = heightFogInputs(wp.xyz);
+        #ifdef PER_VERTEX
+            fragLight = lightAt(wp.xyz, fragNormal);
+            fragEyeDistance = length(u_viewPos - wp.xyz);
+        #endif
             gl_Position = mvp * wp;
         }
         """;
@@ -132,6 +163,13 @@ internal static class ShaderSources
             return clamp((eyeDistance - u_fogParams.x) * u_fogParams.y, 0.0, 1.0) * u_fogParams.z;
         }
 
+        #ifdef PER_VERTEX
+        in float fragEyeDistance;
+        float eyeDistance() { return fragEyeDistance; }
+        #else
+        float eyeDistance() { return length(u_viewPos - fragPos); }
+        #endif
+
         #ifdef FLASH
         vec3 flashAndInvert(vec3 c)
         {
@@ -159,6 +197,20 @@ internal static class ShaderSources
 
     public const string LitFragment = SurfaceFragmentCommon + """
 
+        #ifdef PER_VERTEX
+        in vec3 fragLight;
+        void main()
+        {
+            vec4 base = baseColor();
+            vec3 c = base.rgb * fragLight + _EmissionColor.rgb;
+        #ifdef FLASH
+            c = flashAndInvert(c);
+        #endif
+            c = mix(c, u_fogColor, fogAt(eyeDistance()));
+            c = mix(c, u_heightFogColor.rgb, heightFog());
+            finalColor = vec4(c, base.a);
+        }
+        #else
         void main()
         {
             vec4 base = baseColor();
@@ -180,6 +232,7 @@ internal static class ShaderSources
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
+        #endif
         """;
 
     public const string UnlitFragment = SurfaceFragmentCommon + """
@@ -192,7 +245,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            float f = fogAt(length(u_viewPos - fragPos));
+            float f = fogAt(eyeDistance());
             float h = heightFog();
             // Glow fades out in fog instead of turning fog-coloured.
             if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);

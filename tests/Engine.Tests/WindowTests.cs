@@ -348,6 +348,94 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
+    /// <summary>Lighting and fog distance worked out per vertex look like the same worked out per
+    /// pixel: a long slab seen
+    /// at a grazing angle (where the rim changes most across one face), round and boxy solids up
+    /// close, a textured and a flashing one among them.</summary>
+    [WindowFact]
+    public void Lighting_per_vertex_draws_what_lighting_per_pixel_draws()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool perVertex in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 20; rs.fogEndDistance = 90;
+                rs.ambientLight = new Color(0.55f, 0.6f, 0.7f); rs.ambientGroundColor = new Color(0.3f, 0.25f, 0.2f);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Clear;
+                cam.farClipPlane = 150;
+                camGo.transform.position = new Vector3(0, 3, -6);
+                camGo.transform.LookAt(new Vector3(0, 1, 10));
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(40, -30, 0);
+                Solid(Primitives.Box(new Vector3(8, 0.5f, 120)), new Vector3(0, -0.25f, 55), new Color(0.95f, 0.92f, 0.9f));
+                Solid(Primitives.Sphere(), new Vector3(-1.2f, 1f, 1), new Color(0.2f, 0.5f, 1f));
+                Solid(Primitives.Cube(), new Vector3(1.6f, 0.6f, 2), new Color(1f, 0.6f, 0.2f));
+                for (int i = 0; i < 5; i++) Solid(Primitives.Box(new Vector3(1f, 4f, 1f)), new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 2f, 5 + i * 7), new Color(0.9f, 0.85f, 0.5f));
+                var flashing = new GameObject("Flashing");
+                flashing.transform.position = new Vector3(0.3f, 2.2f, 6);
+                var fr = flashing.AddComponent<MeshRenderer>();
+                fr.mesh = Primitives.Sphere();
+                fr.sharedMaterial = new Material("Lit") { color = new Color(0.4f, 0.9f, 0.5f) };
+                fr.sharedMaterial.SetFloat("_Yellow", 0.5f);
+                var tex = new Texture2D(4, 4);
+                for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) tex.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : new Color(0.5f, 0.2f, 0.6f));
+                tex.Apply();
+                var textured = new GameObject("Textured");
+                textured.transform.position = new Vector3(-2.5f, 0.5f, 8);
+                var tr = textured.AddComponent<MeshRenderer>();
+                tr.mesh = Primitives.Cube();
+                tr.sharedMaterial = new Material("Lit") { color = Color.white, mainTexture = tex };
+                // Unlit surfaces take their fog distance per vertex too: a long strip into the fog and a glow.
+                var strip = new GameObject("Strip");
+                strip.transform.position = new Vector3(5.5f, 0.1f, 60);
+                var sr = strip.AddComponent<MeshRenderer>();
+                sr.mesh = Primitives.Box(new Vector3(1.5f, 0.2f, 110));
+                sr.sharedMaterial = new Material("Unlit") { color = new Color(1f, 0.3f, 0.3f) };
+                var glow = new GameObject("Glow");
+                glow.transform.position = new Vector3(1.8f, 1.8f, 3);
+                var gr = glow.AddComponent<MeshRenderer>();
+                gr.mesh = Primitives.Sphere();
+                gr.sharedMaterial = new Material("Particles/Additive") { color = new Color(0.3f, 0.6f, 1f, 0.8f) };
+            });
+            SceneRenderer.VertexLighting = perVertex;
+            try
+            {
+                var shot = Path.Combine(_dir, $"lighting-{perVertex}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[perVertex] = shot;
+            }
+            finally { SceneRenderer.VertexLighting = true; }
+        }
+        var pixel = RL.LoadImage(shots[false]);
+        var vertex = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((pixel.Width, pixel.Height), (vertex.Width, vertex.Height));
+            long total = 0; int far = 0, n = 0;
+            var distinct = new HashSet<int>();
+            for (int y = 0; y < pixel.Height; y++)
+                for (int x = 0; x < pixel.Width; x++)
+                {
+                    var a = RL.GetImageColor(pixel, x, y); var b = RL.GetImageColor(vertex, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    total += d; n++;
+                    if (d > 12) far++;
+                    distinct.Add((b.R >> 3) << 10 | (b.G >> 3) << 5 | (b.B >> 3));
+                }
+            double mean = (double)total / n;
+            _out.WriteLine($"mean difference {mean:0.00}, {far} of {n} pixels differ by more than 12, {distinct.Count} colours");
+            Assert.True(mean < 0.1, $"mean difference {mean:0.00}");
+            Assert.True(far < n / 1000, $"{far} of {n} pixels differ by more than 12");
+            // A lit picture to compare, not the clear colour.
+            Assert.True(distinct.Count > 60, $"only {distinct.Count} distinct colours");
+        }
+        finally { RL.UnloadImage(pixel); RL.UnloadImage(vertex); }
+    }
+
     [WindowFact]
     public void A_font_collection_loads_into_the_window()
     {
