@@ -348,6 +348,74 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
+    /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
+    /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
+    [WindowFact]
+    public void Soft_particles_on_octagons_draw_what_they_draw_on_squares()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool square in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 6; rs.fogEndDistance = 30;
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Clear;
+                camGo.transform.position = new Vector3(0, 2, -6);
+                camGo.transform.LookAt(new Vector3(0, 1, 4));
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 40)), new Vector3(0, -0.25f, 15), new Color(0.3f, 0.5f, 0.9f));
+                foreach (var (shader, color, size, at) in new[]
+                {
+                    ("Particles/Alpha Blended", new Color(1f, 1f, 1f, 0.85f), 3.5f, new Vector3(0, 1, 3)),
+                    ("Particles/Additive", new Color(1f, 0.6f, 0.2f), 0.8f, new Vector3(1, 1.5f, 0)),
+                })
+                {
+                    var fx = new GameObject("FX");
+                    fx.transform.position = at;
+                    var ps = fx.AddComponent<ParticleSystem>();
+                    ps.renderer.material = new Material(shader) { color = color };
+                    ps.emission.rateOverTime = 0;
+                    ps.main.startSizeMin = size * 0.5f; ps.main.startSizeMax = size;
+                    ps.main.startRotationMin = 0f; ps.main.startRotationMax = 360f;
+                    ps.shape.shapeType = ParticleSystemShapeType.Box;
+                    ps.shape.scale = new Vector3(6f, 1f, 16f);
+                    ps.SetSeed(5);
+                    ps.Emit(60);
+                }
+            });
+            SceneRenderer.SquareDots = square;
+            try
+            {
+                var shot = Path.Combine(_dir, $"dots-{square}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[square] = shot;
+            }
+            finally { SceneRenderer.SquareDots = false; }
+        }
+        var oct = RL.LoadImage(shots[false]);
+        var sq = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((oct.Width, oct.Height), (sq.Width, sq.Height));
+            int worst = 0, tinted = 0;
+            for (int y = 0; y < oct.Height; y++)
+                for (int x = 0; x < oct.Width; x++)
+                {
+                    var a = RL.GetImageColor(oct, x, y); var b = RL.GetImageColor(sq, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    // Cloud over the blue slab or the grey clear: red well above either.
+                    if (a.R > 140) tinted++;
+                }
+            _out.WriteLine($"largest difference {worst}, {tinted} tinted pixels");
+            Assert.True(worst <= 2, $"largest difference {worst}");
+            Assert.True(tinted > oct.Width * oct.Height / 20, $"only {tinted} pixels show particles");
+        }
+        finally { RL.UnloadImage(oct); RL.UnloadImage(sq); }
+    }
+
     /// <summary>Lighting and fog distance worked out per vertex look like the same worked out per
     /// pixel: a long slab seen
     /// at a grazing angle (where the rim changes most across one face), round and boxy solids up
