@@ -348,6 +348,62 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
+    /// <summary>The clouds read from the noise texture cover the heaven's sky about as much, as
+    /// softly and as brightly as the clouds hashed with sines did: looking up into the sky.</summary>
+    [WindowFact]
+    public void Clouds_from_the_noise_texture_cover_the_sky_like_hashed_clouds()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool sine in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", 0f);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.fieldOfView = 90;
+                camGo.transform.position = new Vector3(0, 2, 0);
+                camGo.transform.LookAt(new Vector3(0, 3.2f, 4));
+            });
+            SceneRenderer.SineNoise = sine;
+            try
+            {
+                var shot = Path.Combine(_dir, $"clouds-{sine}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[sine] = shot;
+            }
+            finally { SceneRenderer.SineNoise = false; }
+        }
+        (double cover, double soft, int brightest) Clouds(string file)
+        {
+            var img = RL.LoadImage(file);
+            try
+            {
+                int n = 0, cloud = 0, edge = 0, top = 0;
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        var c = RL.GetImageColor(img, x, y);
+                        // The gradient is blue; clouds whiten it, red rising toward blue.
+                        n++;
+                        if (c.R > c.B - 25) cloud++;
+                        else if (c.R > c.B - 60) edge++;
+                        top = Math.Max(top, c.R);
+                    }
+                return ((double)cloud / n, (double)edge / n, top);
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        var tex = Clouds(shots[false]);
+        var sin = Clouds(shots[true]);
+        _out.WriteLine($"texture: cover {tex.cover:0.000} edges {tex.soft:0.000} brightest {tex.brightest}; sines: cover {sin.cover:0.000} edges {sin.soft:0.000} brightest {sin.brightest}");
+        Assert.True(sin.cover > 0.03, $"the hashed clouds cover only {sin.cover:0.000}");
+        Assert.InRange(tex.cover, sin.cover * 0.5, sin.cover * 1.6);
+        Assert.InRange(tex.soft, sin.soft * 0.5, sin.soft * 1.6);
+        Assert.InRange(tex.brightest, sin.brightest - 12, sin.brightest + 12);
+    }
+
     /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
     /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
     [WindowFact]
