@@ -10,7 +10,10 @@ namespace Bench;
 /// </summary>
 public static class WindowGoals
 {
-    public const string Level = "level:Scene Data Heaven1";
+    // The slowest real level to draw: its runs cross cloud banks, dozens of big soft puffs blended
+    // over the whole view, where its frames take two to three times its median. "Heaven1" has
+    // more objects but draws faster.
+    public const string Level = "level:Scene Data Heaven2";
 
     public static int Measure(string[] args)
     {

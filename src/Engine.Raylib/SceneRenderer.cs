@@ -40,7 +40,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly TextureCache _textures = new();
     readonly DepthTarget _post = new();
     readonly Engine.RenderTexture _postSource = new(1, 1, "Camera Image");
-    RTexture _white, _softDot, _blob;
+    RTexture _white, _softDot, _blob, _skyNoise;
     bool _ownFont;
     bool _loaded;
     // Camera passes drawn so far: a program takes the pass's camera, light and fog uniforms
@@ -91,14 +91,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
             _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
-        _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS"));
+        string noise = SineNoise ? "SINE_NOISE" : "TEXTURE_NOISE";
+        _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", noise));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
-        _sky[SkyBoth] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", "HELL"));
+        _sky[SkyBoth] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", "HELL", noise));
         _copy = new GpuProgram("Copy", ShaderSources.PostVertex, ShaderSources.CopyFragment);
         _heightFog = new GpuProgram("Height Fog", ShaderSources.PostVertex, ShaderSources.HeightFogFragment);
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
+        _skyNoise = NoiseTexture(64);
         LoadFont();
         QueueWarmUp();
     }
@@ -162,6 +164,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var p in set) if (p != null) yield return p;
         yield return _copy;
         yield return _heightFog;
+    }
+
+    /// <summary>Random values on a tiling lattice for the heaven's clouds, repeated and filtered.</summary>
+    static RTexture NoiseTexture(int size)
+    {
+        var img = RL.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 255));
+        var px = (Raylib_cs.Color*)img.Data;
+        uint h = 0x9E3779B9u;
+        for (int i = 0; i < size * size; i++)
+        {
+            // xorshift: the same clouds every run.
+            h ^= h << 13; h ^= h >> 17; h ^= h << 5;
+            byte v = (byte)(h >> 24);
+            px[i] = new Raylib_cs.Color(v, v, v, (byte)255);
+        }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     static RTexture RadialTexture(int size, float falloff)
@@ -261,7 +283,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _post.Dispose();
         foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
-        RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob);
+        RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob); RL.UnloadTexture(_skyNoise);
         if (!_fontReady) FinishFont();
         if (_ownFont) RL.UnloadFont(_fontValue);
         _loaded = false;
@@ -499,6 +521,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return Ready(set[v]!);
     }
 
+    /// <summary>The heaven's clouds hash their lattice with sines instead of reading it from the
+    /// noise texture (read when the programs are built); tests compare the cloud cover.</summary>
+    internal static bool SineNoise;
+
     /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
     internal static bool FullVariantsOnly;
 
@@ -575,6 +601,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", SkyCloudsOf(m));
+        p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _skyNoise;
         RL.DrawMesh(mesh, p.Material, model);
         DrawCalls++;
     }

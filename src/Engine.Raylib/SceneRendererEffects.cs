@@ -29,6 +29,32 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.TexCoord2f(u1, v1); Vertex(centre + a + b);
     }
 
+    // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
+    // tangent to a circle a little wider than that (a half texel for the filter) holds every pixel
+    // it tints, and leaves out the clear corners a square would fill: a quarter fewer fragments,
+    // which tells when the runner crosses a cloud bank.
+    /// <summary>Draws the soft dot on its whole square; tests compare the pixels.</summary>
+    internal static bool SquareDots;
+
+    const float DotReach = 0.965f, DotSide = DotReach * 0.41421356f;
+
+    /// <summary>The soft dot on centre ± a ± b (GL space) as an octagon in three quads.</summary>
+    static void Dot(Vector3 centre, Vector3 a, Vector3 b)
+    {
+        Corner(centre, a, b, -DotSide, DotReach); Corner(centre, a, b, -DotSide, -DotReach);
+        Corner(centre, a, b, DotSide, -DotReach); Corner(centre, a, b, DotSide, DotReach);
+        Corner(centre, a, b, -DotReach, DotSide); Corner(centre, a, b, -DotReach, -DotSide);
+        Corner(centre, a, b, -DotSide, -DotReach); Corner(centre, a, b, -DotSide, DotReach);
+        Corner(centre, a, b, DotSide, DotReach); Corner(centre, a, b, DotSide, -DotReach);
+        Corner(centre, a, b, DotReach, -DotSide); Corner(centre, a, b, DotReach, DotSide);
+    }
+
+    static void Corner(Vector3 centre, Vector3 a, Vector3 b, float x, float y)
+    {
+        Rlgl.TexCoord2f((x + 1f) * 0.5f, (y + 1f) * 0.5f);
+        Vertex(centre + a * x + b * y);
+    }
+
     float FogFade(Runtime rt, Vector3 worldEngine)
     {
         var s = rt.Rendering.Settings;
@@ -107,6 +133,7 @@ internal sealed unsafe partial class SceneRenderer
         var mat = ps.renderer.material;
         var tint = mat?.color ?? EColor.white;
         var tex = mat?.mainTexture is Engine.Texture2D t ? _textures.Get(t) : _softDot;
+        bool dot = tex.Id == _softDot.Id && !SquareDots;
         bool lit = mat != null && Shader.KindOf(mat.shader) == ShaderKind.Lit;
         var s = rt.Rendering.Settings;
         var light = LightTint(rt);
@@ -122,20 +149,23 @@ internal sealed unsafe partial class SceneRenderer
             float fog = FogFade(rt, wp);
             if (additive) c = c * ((1f - fog) * (1f - HeightFogAt(wp)));
             else c = Fogged(rt, c, wp);
+            // Wholly clear (fading in or out, or lost in the fog): nothing to fill.
+            if (c.a * 255f < 0.5f) continue;
             float size = ps.SizeOf(p) * 0.5f;
             Color(c);
             var centre = FlipV(wp);
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                Quad(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
+                if (dot) Dot(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
+                else Quad(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                Quad(centre, a, b);
+                if (dot) Dot(centre, a, b); else Quad(centre, a, b);
             }
         }
         Rlgl.End();

@@ -266,12 +266,21 @@ internal static class ShaderSources
         uniform float _Clouds;
         uniform float u_time;
 
+        #ifdef SINE_NOISE
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        #endif
+        // The lattice's random values sit in a small tiling texture (texture0, 64 texels a side):
+        // one filtered read per octave instead of four hashes of a sine. Read between texel centres
+        // at the smoothed fraction, the filter does the smoothstep blend.
         float noise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
             vec2 u = f * f * (3.0 - 2.0 * f);
+        #ifdef SINE_NOISE
             return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        #else
+            return texture(texture0, (i + u + 0.5) * (1.0 / 64.0)).r;
+        #endif
         }
         float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.3 + noise(p * 4.3 + 8.1) * 0.15; }
 

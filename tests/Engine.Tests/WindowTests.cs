@@ -348,6 +348,130 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
+    /// <summary>The clouds read from the noise texture cover the heaven's sky about as much, as
+    /// softly and as brightly as the clouds hashed with sines did: looking up into the sky.</summary>
+    [WindowFact]
+    public void Clouds_from_the_noise_texture_cover_the_sky_like_hashed_clouds()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool sine in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", 0f);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.fieldOfView = 90;
+                camGo.transform.position = new Vector3(0, 2, 0);
+                camGo.transform.LookAt(new Vector3(0, 3.2f, 4));
+            });
+            SceneRenderer.SineNoise = sine;
+            try
+            {
+                var shot = Path.Combine(_dir, $"clouds-{sine}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[sine] = shot;
+            }
+            finally { SceneRenderer.SineNoise = false; }
+        }
+        (double cover, double soft, int brightest) Clouds(string file)
+        {
+            var img = RL.LoadImage(file);
+            try
+            {
+                int n = 0, cloud = 0, edge = 0, top = 0;
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        var c = RL.GetImageColor(img, x, y);
+                        // The gradient is blue; clouds whiten it, red rising toward blue.
+                        n++;
+                        if (c.R > c.B - 25) cloud++;
+                        else if (c.R > c.B - 60) edge++;
+                        top = Math.Max(top, c.R);
+                    }
+                return ((double)cloud / n, (double)edge / n, top);
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        var tex = Clouds(shots[false]);
+        var sin = Clouds(shots[true]);
+        _out.WriteLine($"texture: cover {tex.cover:0.000} edges {tex.soft:0.000} brightest {tex.brightest}; sines: cover {sin.cover:0.000} edges {sin.soft:0.000} brightest {sin.brightest}");
+        Assert.True(sin.cover > 0.03, $"the hashed clouds cover only {sin.cover:0.000}");
+        Assert.InRange(tex.cover, sin.cover * 0.5, sin.cover * 1.6);
+        Assert.InRange(tex.soft, sin.soft * 0.5, sin.soft * 1.6);
+        Assert.InRange(tex.brightest, sin.brightest - 12, sin.brightest + 12);
+    }
+
+    /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
+    /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
+    [WindowFact]
+    public void Soft_particles_on_octagons_draw_what_they_draw_on_squares()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool square in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 6; rs.fogEndDistance = 30;
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Clear;
+                camGo.transform.position = new Vector3(0, 2, -6);
+                camGo.transform.LookAt(new Vector3(0, 1, 4));
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 40)), new Vector3(0, -0.25f, 15), new Color(0.3f, 0.5f, 0.9f));
+                foreach (var (shader, color, size, at) in new[]
+                {
+                    ("Particles/Alpha Blended", new Color(1f, 1f, 1f, 0.85f), 3.5f, new Vector3(0, 1, 3)),
+                    ("Particles/Additive", new Color(1f, 0.6f, 0.2f), 0.8f, new Vector3(1, 1.5f, 0)),
+                })
+                {
+                    var fx = new GameObject("FX");
+                    fx.transform.position = at;
+                    var ps = fx.AddComponent<ParticleSystem>();
+                    ps.renderer.material = new Material(shader) { color = color };
+                    ps.emission.rateOverTime = 0;
+                    ps.main.startSizeMin = size * 0.5f; ps.main.startSizeMax = size;
+                    ps.main.startRotationMin = 0f; ps.main.startRotationMax = 360f;
+                    ps.shape.shapeType = ParticleSystemShapeType.Box;
+                    ps.shape.scale = new Vector3(6f, 1f, 16f);
+                    ps.SetSeed(5);
+                    ps.Emit(60);
+                }
+            });
+            SceneRenderer.SquareDots = square;
+            try
+            {
+                var shot = Path.Combine(_dir, $"dots-{square}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[square] = shot;
+            }
+            finally { SceneRenderer.SquareDots = false; }
+        }
+        var oct = RL.LoadImage(shots[false]);
+        var sq = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((oct.Width, oct.Height), (sq.Width, sq.Height));
+            int worst = 0, tinted = 0;
+            for (int y = 0; y < oct.Height; y++)
+                for (int x = 0; x < oct.Width; x++)
+                {
+                    var a = RL.GetImageColor(oct, x, y); var b = RL.GetImageColor(sq, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    // Cloud over the blue slab or the grey clear: red well above either.
+                    if (a.R > 140) tinted++;
+                }
+            _out.WriteLine($"largest difference {worst}, {tinted} tinted pixels");
+            Assert.True(worst <= 2, $"largest difference {worst}");
+            Assert.True(tinted > oct.Width * oct.Height / 20, $"only {tinted} pixels show particles");
+        }
+        finally { RL.UnloadImage(oct); RL.UnloadImage(sq); }
+    }
+
     /// <summary>Lighting and fog distance worked out per vertex look like the same worked out per
     /// pixel: a long slab seen
     /// at a grazing angle (where the rim changes most across one face), round and boxy solids up
