@@ -55,6 +55,7 @@ internal static class UiFonts
         if (atlas.BySize.TryGetValue(size, out var f)) return f;
         if (TakeWarm(face, size, atlas, out f)) { atlas.BySize[size] = f; return f; }
         var cps = atlas.Codepoints.ToArray();
+        MainThreadBuilds++;
         f = Load(face.path, size, cps);
         if (f.Texture.Id == 0)
         {
@@ -97,6 +98,108 @@ internal static class UiFonts
 
     static readonly Dictionary<(FontFace, int), Warming> Warm = new();
 
+    // ---------- growing ----------
+    // A character not yet in a face's atlases (a typed name, a translated text) rebuilds them.
+    // Rebuilt here, each size cost its frame tens of milliseconds; so they are rasterised on the
+    // workers with the grown set while the old atlases keep drawing (the new character as a box
+    // for those few frames), and each is swapped in whole once its upload is all that is left.
+
+    /// <summary>Built atlases being rasterised again with more characters, by face and size.</summary>
+    static readonly Dictionary<(FontFace, int), Warming> Regrow = new();
+    /// <summary>Work started for a set that is gone (its window closed): freed once it finishes.</summary>
+    static readonly List<Task<Rasterised?>> Dropped = new();
+    static readonly List<(FontFace, int)> Keys = new();
+
+    /// <summary>Atlases built on the main thread, in a frame (what the workers are there to spare).</summary>
+    internal static int MainThreadBuilds;
+
+    static Warming Start(FontFace face, int size, FaceAtlas atlas)
+    {
+        var cps = atlas.Codepoints.ToArray();
+        string path = face.path!;
+        return new Warming { Codepoints = cps, Work = Task.Run(() => Rasterise(path, size, cps)) };
+    }
+
+    /// <summary>Starts the grown faces' atlases on the workers and swaps in those that are done.</summary>
+    static void Grow()
+    {
+        foreach (var (face, a) in Atlases)
+        {
+            if (!a.Grew) continue;
+            a.Grew = false;
+            foreach (var size in a.BySize.Keys)
+                if (!Regrow.ContainsKey((face, size))) Keys.Add((face, size));
+            foreach (var k in Keys) Regrow[k] = Start(face, k.Item2, a);
+            Keys.Clear();
+        }
+        if (Regrow.Count > 0)
+        {
+            foreach (var (k, w) in Regrow) if (w.Work.IsCompleted) Keys.Add(k);
+            foreach (var k in Keys)
+            {
+                Regrow.Remove(k, out var w);
+                var a = Atlases[k.Item1];
+                var r = w!.Work.IsCompletedSuccessfully ? w.Work.Result : null;
+                // The face met more characters while this one was on the workers: again, with all.
+                if (r != null && w.Codepoints.Length != a.Codepoints.Count) { r.Free(); Regrow[k] = Start(k.Item1, k.Item2, a); continue; }
+                // Could not be built: the old atlas goes on drawing what it has.
+                if (r == null || !Upload(r, k.Item2, out var f)) continue;
+                if (a.BySize.TryGetValue(k.Item2, out var old)) Unload(old);
+                a.BySize[k.Item2] = f;
+            }
+            Keys.Clear();
+        }
+        // Warmed sizes not asked for yet that are behind their face: started again once done, so
+        // the frame that first asks for one finds it whole.
+        if (Warm.Count > 0)
+        {
+            foreach (var (k, w) in Warm)
+                if (w.Work.IsCompleted && w.Codepoints.Length != Atlases[k.Item1].Codepoints.Count) Keys.Add(k);
+            foreach (var k in Keys)
+            {
+                Warm.Remove(k, out var w);
+                if (w!.Work.IsCompletedSuccessfully) w.Work.Result?.Free();
+                Warm[k] = Start(k.Item1, k.Item2, Atlases[k.Item1]);
+            }
+            Keys.Clear();
+        }
+        for (int i = Dropped.Count - 1; i >= 0; i--)
+        {
+            if (!Dropped[i].IsCompleted) continue;
+            if (Dropped[i].IsCompletedSuccessfully) Dropped[i].Result?.Free();
+            Dropped.RemoveAt(i);
+        }
+    }
+
+    static unsafe void Unload(Font f)
+    {
+        if (f.Texture.Id == RL.GetFontDefault().Texture.Id) return;
+        Inks.Remove((nint)f.Glyphs);
+        RL.UnloadFont(f);
+    }
+
+    /// <summary>Whether the face's atlases have been asked to hold the character.</summary>
+    internal static bool Asked(FontFace face, int codepoint) => Atlases.TryGetValue(face, out var a) && a.Codepoints.Contains(codepoint);
+
+    /// <summary>How many sizes of the face have an atlas to draw with.</summary>
+    internal static int BuiltSizes(FontFace face) => Atlases.TryGetValue(face, out var a) ? a.BySize.Count : 0;
+
+    /// <summary>Whether every built atlas of the face holds the character.</summary>
+    internal static unsafe bool AllHold(FontFace face, int codepoint)
+    {
+        if (!Atlases.TryGetValue(face, out var a) || a.BySize.Count == 0) return false;
+        foreach (var f in a.BySize.Values)
+            if (f.Glyphs[RL.GetGlyphIndex(f, codepoint)].Value != codepoint) return false;
+        return true;
+    }
+
+    /// <summary>Whether the face's atlases are still being rasterised again with grown characters.</summary>
+    internal static bool Growing(FontFace face)
+    {
+        foreach (var k in Regrow.Keys) if (ReferenceEquals(k.Item1, face)) return true;
+        return Atlases.TryGetValue(face, out var a) && a.Grew;
+    }
+
     /// <summary>Starts rasterising the interface's faces at every size on worker threads.</summary>
     public static void Prewarm()
     {
@@ -108,9 +211,7 @@ internal static class UiFonts
             foreach (int size in Sizes)
             {
                 if (atlas.BySize.ContainsKey(size) || Warm.ContainsKey((face, size))) continue;
-                var cps = atlas.Codepoints.ToArray();
-                int sz = size;
-                Warm[(face, size)] = new Warming { Codepoints = cps, Work = Task.Run(() => Rasterise(path, sz, cps)) };
+                Warm[(face, size)] = Start(face, size, atlas);
             }
         }
     }
@@ -148,7 +249,15 @@ internal static class UiFonts
         if (!Warm.Remove((face, size), out var w)) return false;
         var r = w.Work.GetAwaiter().GetResult();
         if (r == null) return false;
-        if (w.Codepoints.Length != atlas.Codepoints.Count) { r.Free(); return false; }
+        // Started before the face met new characters: it draws what it has now, and the full
+        // atlas follows from the workers like any grown one.
+        if (w.Codepoints.Length != atlas.Codepoints.Count) Regrow[(face, size)] = Start(face, size, atlas);
+        return Upload(r, size, out font);
+    }
+
+    static unsafe bool Upload(Rasterised r, int size, out Font font)
+    {
+        font = default;
         var tex = RL.LoadTextureFromImage(r.Atlas);
         RL.UnloadImage(r.Atlas);
         r.Atlas = default;
@@ -210,20 +319,14 @@ internal static class UiFonts
             a.BySize.Clear();
             a.Grew = false;
         }
+        foreach (var w in Regrow.Values) Dropped.Add(w.Work);
+        Regrow.Clear();
         Inks.Clear();
     }
 
-    /// <summary>Rebuilds the atlases that met new characters this frame (they draw right from the next one).</summary>
-    public static unsafe void EndFrame()
-    {
-        foreach (var a in Atlases.Values)
-        {
-            if (!a.Grew) continue;
-            a.Grew = false;
-            foreach (var f in a.BySize.Values) if (f.Texture.Id != RL.GetFontDefault().Texture.Id) { Inks.Remove((nint)f.Glyphs); RL.UnloadFont(f); }
-            a.BySize.Clear();
-        }
-    }
+    /// <summary>Sends the atlases that met new characters this frame to the workers, and draws
+    /// with those that came back from them from the next frame on.</summary>
+    public static void EndFrame() => Grow();
 
     public static unsafe void DrawGlyphs(UiDrawList list, in UiDrawCommand cmd, int screenH)
     {

@@ -30,14 +30,17 @@ internal sealed class PhysicsWorld
     readonly List<Collider> _all = new();
     readonly List<Collider> _bodies = new();
     readonly List<Collider> _dynamic = new();
-    readonly List<Collider> _candidates = new();
-    readonly List<ContactPair> _touched = new();
-    List<ContactPair> _contacts = new();
-    List<ContactPair> _next = new();
-    readonly List<ContactPair> _exits = new();
-    readonly List<ContactPair> _enters = new();
-    readonly List<Behaviour> _receivers = new();
-    readonly List<RaycastHit> _hitBuffer = new();
+    // The per-step lists start with room for a crowded moment (a gate's doors, its props and a
+    // pickup touched together): the first one mid-run would otherwise grow them in steps.
+    const int StepRoom = 64;
+    readonly List<Collider> _candidates = new(StepRoom);
+    readonly List<ContactPair> _touched = new(StepRoom);
+    List<ContactPair> _contacts = new(StepRoom);
+    List<ContactPair> _next = new(StepRoom);
+    readonly List<ContactPair> _exits = new(StepRoom);
+    readonly List<ContactPair> _enters = new(StepRoom);
+    readonly List<Behaviour> _receivers = new(StepRoom);
+    readonly List<RaycastHit> _hitBuffer = new(StepRoom);
     readonly uint[] _layerCollisions = new uint[32];
     bool _bodiesDirty;
     int _steps;

@@ -181,7 +181,8 @@ public sealed class Text : Graphic
 
     List<RichChar> ParseChars()
     {
-        _chars ??= new List<RichChar>();
+        // Room for what the other buffers start with: a text that grows as it counts does not regrow it in steps.
+        _chars ??= new List<RichChar>(Math.Max(32, _text.Length));
         RichText.Parse(_text, supportRichText, _chars);
         return _chars;
     }

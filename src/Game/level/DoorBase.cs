@@ -16,6 +16,8 @@ public class DoorBase : Behaviour
     public Transform? entityDoor;
     /// <summary>The props made for this gate, main prop first.</summary>
     public List<Transform> getRewards = new();
+    /// <summary>Each prop's fly-in trigger, made switched off with it.</summary>
+    public List<BoxCollider> rewardTriggers = new();
     /// <summary>Index of the chosen door, -1 until one is entered.</summary>
     public int doorID = -1;
 
@@ -32,6 +34,7 @@ public class DoorBase : Behaviour
         doorScripts[1].SetDoorData(1, data.doorDatas[1], this);
 
         getRewards.Clear();
+        rewardTriggers.Clear();
         data.transformData.GetTransfor(transform);
         if (entityDoor != null) data.doorTransformData.GetTransfor(entityDoor);
 
@@ -45,6 +48,7 @@ public class DoorBase : Behaviour
             }
             var prop = Instantiate(template);
             getRewards.Add(prop.transform);
+            rewardTriggers.Add(RewardItemsScript.Prepare(prop));
             r.transformData.GetTransfor(prop.transform);
         }
     }

@@ -18,15 +18,26 @@ public class RewardItemsScript : Behaviour
 
     static readonly Vector3 ChestHeight = new(0, 1f, 0);
 
-    public void Init(Transform player, GameObject? fx_Obj, float speed)
+    /// <summary>The trigger a gate's prop flies in with, put on it switched off as the level
+    /// loads, so the choice that sends it makes next to nothing mid-run.</summary>
+    public static BoxCollider Prepare(GameObject prop)
+    {
+        var box = prop.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.enabled = false;
+        return box;
+    }
+
+    public void Init(Transform player, GameObject? fx_Obj, float speed, BoxCollider? prepared = null)
     {
         this.player = player;
         this.fx_Obj = fx_Obj;
         tempSpeed = 10f * speed;
         // The prop leaves its gate, so it keeps flying when the gate goes away behind the runner.
         transform.SetParent(null, true);
-        var box = gameObject.AddComponent<BoxCollider>();
+        var box = prepared != null && EngineObject.IsAlive(prepared) ? prepared : gameObject.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.enabled = true;
         // One delegate for every prop: a bad gate sends them all.
         RunAfter(0.5f, static b => ((RewardItemsScript)b).isFloadMove = true);
     }

@@ -19,35 +19,36 @@ public partial class PlayerController
         bool good = d.score >= 0;
         switch (d.situationalState)
         {
-            case SituationalState.暴食: 暴食(rewards, good); break;
+            case SituationalState.暴食: 暴食(rewards, gate.rewardTriggers, good); break;
             case SituationalState.色欲: 色欲(rewards, d.score); break;
-            case SituationalState.贪念: 贪念(rewards, good); break;
+            case SituationalState.贪念: 贪念(rewards, gate.rewardTriggers, good); break;
             case SituationalState.懒惰: 懒惰(good); break;
         }
     }
 
-    void 暴食(List<Transform> rewards, bool good)
+    void 暴食(List<Transform> rewards, List<BoxCollider> triggers, bool good)
     {
         if (is暴食) return;
         is暴食 = true;
-        FlyIn(rewards, good, "Eat_FX");
+        FlyIn(rewards, triggers, good, "Eat_FX");
     }
 
-    void 贪念(List<Transform> rewards, bool good)
+    void 贪念(List<Transform> rewards, List<BoxCollider> triggers, bool good)
     {
         if (is贪念) return;
         is贪念 = true;
-        FlyIn(rewards, good, "Money_FX");
+        FlyIn(rewards, triggers, good, "Money_FX");
     }
 
     /// <summary>A good choice takes the first prop only, a bad one takes them all.</summary>
-    void FlyIn(List<Transform> rewards, bool good, string fx)
+    void FlyIn(List<Transform> rewards, List<BoxCollider> triggers, bool good, string fx)
     {
         var fxObj = ResourcesManager.Load<GameObject>(ResourcesType.FX, fx);
-        foreach (var r in rewards)
+        for (int i = 0; i < rewards.Count; i++)
         {
+            var r = rewards[i];
             if (!IsAlive(r)) continue;
-            r.gameObject.AddComponent<RewardItemsScript>().Init(transform, fxObj, playerSpeed.speed);
+            r.gameObject.AddComponent<RewardItemsScript>().Init(transform, fxObj, playerSpeed.speed, i < triggers.Count ? triggers[i] : null);
             if (good) break;
         }
     }
