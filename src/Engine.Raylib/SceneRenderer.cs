@@ -327,13 +327,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
-                FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // floor: depth and stencil in one fill
+                FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // depth and stencil in one fill
                 break;
             case CameraClearFlags.Depth:
-                FrameClear.Depth(); // floor
+                FrameClear.Depth();
                 break;
             default:
-                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // floor
+                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f)));
                 break;
         }
 

@@ -136,7 +136,7 @@ public static partial class WindowHost
             audio?.Dispose();
             renderer.Dispose();
             frame.Dispose();
-            UiPainter.ReleaseWindow(); // floor: a later window must not draw with this one's textures
+            UiPainter.ReleaseWindow(); // a later window must not draw with this one's textures
             RL.CloseWindow();
         }
     }
