@@ -223,14 +223,24 @@ public sealed class FrameStats
                 foreach (var st in _stalls) parts[MainPart(st)]++;
                 text += string.Create(c, $"\nStalls by their largest part: simulation {parts[0]}, drawing {parts[1]}, interface {parts[2]}, swap {parts[3]}, wait {parts[4]}, other {parts[5]}");
             }
-            // The ten longest, with where their time went.
-            foreach (var st in _stalls.OrderByDescending(x => x.Ms).Take(10))
-                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
+            // The ten longest, with where their time went; then the others that the swap (the
+            // rasteriser's fill under software GL) did not lead: those are the game's own to mend.
+            var longest = _stalls.OrderByDescending(x => x.Ms).Take(10).ToList();
+            foreach (var st in longest) text += Line(st);
+            var own = _stalls.Where(x => MainPart(x) != 3 && !longest.Contains(x)).Take(40).ToList();
+            if (own.Count > 0)
+            {
+                text += "\nOther stalls not led by the swap, in order:";
+                foreach (var st in own) text += Line(st);
+            }
         }
         var marks = StartupMarks.Report();
         if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
     }
+
+    static string Line(Stall st) => string.Create(CultureInfo.InvariantCulture,
+        $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
 
     string GcLine()
     {

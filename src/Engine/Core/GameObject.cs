@@ -22,7 +22,8 @@ public sealed class GameObject : EngineObject
     public bool activeInHierarchy => _activeInHierarchy;
     public Scene? scene => _scene;
     public bool IsTemplate => _scene == null;
-    internal IReadOnlyList<Component> Components => _components;
+    // The list itself, not an interface: a foreach over it then makes no garbage.
+    internal List<Component> Components => _components;
 
     /// <summary>A new root object in the active scene (a template when no scene is loaded).</summary>
     public GameObject(string name = "GameObject") : this(name, (Transform?)null) { }
