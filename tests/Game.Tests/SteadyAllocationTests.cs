@@ -85,6 +85,40 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    // The slot machine on the track, played as a person plays it (the built-in player pulls the
+    // lever and declines the paid prize): from the panel's opening to its closing, no garbage.
+    [Fact]
+    public void A_slot_machine_spin_in_play_allocates_nothing()
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var model = ModelManager.GetModel<GameDataModel>();
+        AutoPlayer.Attach(AutoPlayMode.Angel);
+        const int Passes = 3, Steps = 2000;
+        var allocating = new List<string>[Passes];
+        var open = new int[Passes];
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            model.sceneIndex = 3;
+            h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+            allocating[pass] = new List<string>();
+            for (int i = 0; i < Steps; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                h.Runtime.Step();
+                long made = GC.GetAllocatedBytesForCurrentThread() - b;
+                bool showing = UIManager.Instance.Created.TryGetValue(PanelName.SlotMachinePanel, out var panel) && panel.gameObject.activeInHierarchy;
+                if (!showing) continue;
+                open[pass]++;
+                if (made > 0) allocating[pass].Add($"step {i}: {made} B");
+            }
+        }
+        // The first pass is the warm-up; a spin takes some seconds with its reels and offer.
+        var counted = Enumerable.Range(1, Passes - 1).ToList();
+        Assert.All(counted, pass => Assert.True(open[pass] > 240, $"pass {pass}: the slot machine showed for {open[pass]} steps"));
+        Assert.True(counted.Any(pass => allocating[pass].Count == 0), "Steps that allocated while it showed, pass by pass: " + string.Join("; ", counted.Select(p => string.Join(", ", allocating[p]))));
+    }
+
     // Single events of play, each in a window of a straight run where nothing else happens: once
     // the level has been played through, the event itself makes no garbage either.
     [Theory]

@@ -78,6 +78,7 @@ public sealed class SlotMachinePanel : UIBase
     {
         for (int k = 0; k < 3; k++) row.GetChild(k).gameObject.GetComponent<Image>()!.sprite = item.rewardSprite;
         row.GetChild(3).gameObject.GetComponent<Text>()!.text = "= " + item.rewardVaiue.ToString(CultureInfo.InvariantCulture);
+        AmountText(item.rewardCoinType, item.rewardVaiue);   // made now, not at the win that shows it
         var coin = coinImages[(int)item.rewardCoinType].GetComponent<Image>();
         var cell = row.GetChild(4).gameObject.GetComponent<Image>()!;
         if (coin != null) { cell.sprite = coin.sprite; cell.color = coin.color; }
