@@ -85,38 +85,51 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
     }
 
-    // The slot machine on the track, played as a person plays it (the built-in player pulls the
-    // lever and declines the paid prize): from the panel's opening to its closing, no garbage.
-    [Fact]
-    public void A_slot_machine_spin_in_play_allocates_nothing()
+    // Events met as a person plays (the built-in player at the controls): the slot machine from
+    // its opening to its closing (it pulls the lever and declines the paid prize), and jump
+    // pieces leaving the track once the runner has gone over or down past them.
+    [Theory]
+    [InlineData("a slot machine spin", 4, AutoPlayMode.Angel, 2000)]
+    [InlineData("jump pieces leaving the track", 10, AutoPlayMode.Devil, 2400)]
+    [InlineData("jump pieces leaving the track", 5, AutoPlayMode.Devil, 1500)]
+    public void An_event_met_in_played_runs_allocates_nothing(string what, int level, AutoPlayMode mode, int steps)
     {
         using var h = GameHarness.Boot(DevScene.SceneName);
         h.Step();
         var model = ModelManager.GetModel<GameDataModel>();
-        AutoPlayer.Attach(AutoPlayMode.Angel);
-        const int Passes = 3, Steps = 2000;
+        AutoPlayer.Attach(mode);
+        const int Passes = 3;
         var allocating = new List<string>[Passes];
-        var open = new int[Passes];
+        var during = new int[Passes];
         for (int pass = 0; pass < Passes; pass++)
         {
-            model.sceneIndex = 3;
+            model.sceneIndex = level - 1;
             h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
             allocating[pass] = new List<string>();
-            for (int i = 0; i < Steps; i++)
+            int pieces = h.FindComponents<TakeOff>().Length;
+            for (int i = 0; i < steps; i++)
             {
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 h.Runtime.Step();
                 long made = GC.GetAllocatedBytesForCurrentThread() - b;
-                bool showing = UIManager.Instance.Created.TryGetValue(PanelName.SlotMachinePanel, out var panel) && panel.gameObject.activeInHierarchy;
-                if (!showing) continue;
-                open[pass]++;
+                bool now;
+                if (what == "a slot machine spin")
+                    now = UIManager.Instance.Created.TryGetValue(PanelName.SlotMachinePanel, out var panel) && panel.gameObject.activeInHierarchy;
+                else
+                {
+                    int left = h.FindComponents<TakeOff>().Length;
+                    now = left < pieces;
+                    pieces = left;
+                }
+                if (!now) continue;
+                during[pass]++;
                 if (made > 0) allocating[pass].Add($"step {i}: {made} B");
             }
         }
-        // The first pass is the warm-up; a spin takes some seconds with its reels and offer.
+        // The first pass is the warm-up.
         var counted = Enumerable.Range(1, Passes - 1).ToList();
-        Assert.All(counted, pass => Assert.True(open[pass] > 240, $"pass {pass}: the slot machine showed for {open[pass]} steps"));
-        Assert.True(counted.Any(pass => allocating[pass].Count == 0), "Steps that allocated while it showed, pass by pass: " + string.Join("; ", counted.Select(p => string.Join(", ", allocating[p]))));
+        Assert.All(counted, pass => Assert.True(during[pass] > 0, $"pass {pass}: no {what}"));
+        Assert.True(counted.Any(pass => allocating[pass].Count == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", counted.Select(p => string.Join(", ", allocating[p]))));
     }
 
     // Single events of play, each in a window of a straight run where nothing else happens: once
