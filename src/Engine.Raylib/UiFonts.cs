@@ -200,12 +200,14 @@ internal static class UiFonts
         return Atlases.TryGetValue(face, out var a) && a.Grew;
     }
 
-    /// <summary>Starts rasterising the interface's faces at every size on worker threads.</summary>
+    /// <summary>Starts rasterising the interface's faces at every size on worker threads; the
+    /// Chinese face too (with what it holds so far), so its first text does not build an atlas in
+    /// its frame.</summary>
     public static void Prewarm()
     {
-        foreach (var face in new[] { FontLibrary.Bold, FontLibrary.Regular })
+        foreach (var face in new[] { FontLibrary.Bold, FontLibrary.Regular, FontLibrary.Cjk })
         {
-            if (face.path == null) continue;
+            if (face?.path == null) continue;
             var atlas = AtlasOf(face);
             string path = face.path;
             foreach (int size in Sizes)

@@ -29,6 +29,38 @@ public sealed class UiChineseWindowTests
         Assert.Null(misplaced);
     }
 
+    // The window warms the faces' atlases on workers once its first frame is up; a Chinese text
+    // that shows later finds its face's atlas there too instead of building it in its frame.
+    [WindowFact]
+    public void AChineseTextShownLaterBuildsNoAtlasInItsFrame()
+    {
+        var cjk = FontLibrary.FaceFor('天', FontLibrary.Regular);
+        Assert.True(cjk != null && !cjk.isModel, "needs a font with Chinese characters on the system");
+        var dir = Path.Combine(Path.GetTempPath(), "afterlife-ui-cjk-" + Guid.NewGuid().ToString("N")[..8]);
+        using var rt = new Runtime(new RuntimeOptions { DataPath = dir, WriteLogFile = false, EchoLogToConsole = false, ScreenWidth = 540, ScreenHeight = 960, RethrowExceptions = true });
+        Text? later = null;
+        rt.Scenes.Register("Later", _ =>
+        {
+            var canvas = Ui.CreateCanvas("UI_Canvas");
+            Ui.Image("Backdrop", canvas.transform, Color.white).rectTransform.Stretch();
+            Ui.Text("Latin", canvas.transform, "Angels", 60, Color.black).rectTransform.Place(new(0.5f, 0.5f), new Vector2(0, 300), new Vector2(800, 120));
+            // A size no Latin text of the scene uses.
+            later = Ui.Text("Chinese", canvas.transform, "", 130, Color.black);
+            later.rectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 220));
+        });
+        rt.Scenes.LoadSceneNow("Later");
+        int frame = 0, builtBefore = -1;
+        UiPainter.AfterPaint = _ =>
+        {
+            // Time for the workers, then the text.
+            if (++frame == 30) { builtBefore = UiFonts.MainThreadBuilds; later!.text = "天使"; }
+        };
+        try { WindowHost.Run(rt, new WindowOptions { Width = 540, Height = 960, MaxFrames = 40 }); }
+        finally { UiPainter.AfterPaint = null; }
+        Assert.True(builtBefore >= 0);
+        Assert.Equal(builtBefore, UiFonts.MainThreadBuilds);
+    }
+
     [WindowFact]
     public void EveryChineseCharacterIsDrawnAtEverySize()
     {
