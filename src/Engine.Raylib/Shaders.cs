@@ -282,12 +282,25 @@ internal static class ShaderSources
             return texture(texture0, (i + u + 0.5) * (1.0 / 64.0)).r;
         #endif
         }
-        float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.3 + noise(p * 4.3 + 8.1) * 0.15; }
+        // Whole-number octaves keep the sum tiling with the lattice, so it can be baked (see below).
+        float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.0 + 3.7) * 0.3 + noise(p * 4.0 + 8.1) * 0.15; }
 
-        vec3 gradient(float y, vec3 top, vec3 hor, vec3 bot)
+        // How much cloud covers lattice point p: the octaves and their threshold, or with
+        // BAKED_CLOUDS the same worked out once into a tiling texture (8 texels a lattice cell),
+        // one filtered read a pixel.
+        float cloudCover(vec2 p)
         {
-            return y >= 0.0 ? mix(hor, top, pow(clamp(y, 0.0, 1.0), 0.55)) : mix(hor, bot, pow(clamp(-y, 0.0, 1.0), 0.4));
+        #ifdef BAKED_CLOUDS
+            return texture(texture0, p * (1.0 / 64.0)).r;
+        #else
+            return smoothstep(0.52, 0.78, fbm(p));
+        #endif
         }
+
+        // Top above the horizon, bottom below: one power for either side (the software rasteriser
+        // would work out both sides of a choice of two).
+        float gradientAmount(float y) { return pow(min(abs(y), 1.0), y >= 0.0 ? 0.55 : 0.4); }
+        vec3 gradient(float y, float t, vec3 top, vec3 hor, vec3 bot) { return mix(hor, y >= 0.0 ? top : bot, t); }
 
         // The same amount the height fog pass gives a pixel at world point wp.
         float heightFogAt(vec3 wp)
@@ -301,20 +314,19 @@ internal static class ShaderSources
         void main()
         {
             vec3 d = normalize(fragPos - u_viewPos);
+            float t = gradientAmount(d.y);
         #ifdef HEAVEN
-            vec3 heaven = gradient(d.y, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
+            vec3 heaven = gradient(d.y, t, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
         #ifdef CLOUDS
-            // Heaven: soft white clouds drifting above the horizon.
-            if (d.y > 0.0)
-            {
-                vec2 uv = d.xz / (d.y + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
-                float cl = smoothstep(0.52, 0.78, fbm(uv)) * smoothstep(0.0, 0.25, d.y) * _Clouds;
-                heaven = mix(heaven, vec3(1.0), cl * 0.85);
-            }
+            // Heaven: soft white clouds drifting above the horizon (none below: the second
+            // smoothstep is 0 there).
+            vec2 uv = d.xz / (max(d.y, 0.0) + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
+            float cl = cloudCover(uv) * smoothstep(0.0, 0.25, d.y) * _Clouds;
+            heaven = mix(heaven, vec3(1.0), cl * 0.85);
         #endif
         #endif
         #ifdef HELL
-            vec3 hell = gradient(d.y, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
+            vec3 hell = gradient(d.y, t, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
             // Hell: a lava glow pulsing along the horizon.
             float band = exp(-abs(d.y) * 9.0);
             hell += vec3(1.0, 0.35, 0.05) * band * (0.35 + 0.1 * sin(u_time * 1.7));

@@ -404,6 +404,62 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(tex.brightest, sin.brightest - 12, sin.brightest + 12);
     }
 
+    /// <summary>The cloud cover baked into a texture at start draws the clouds the octaves summed
+    /// per pixel draw, in the same places: looking up into the sky and along the horizon.</summary>
+    [WindowTheory]
+    [InlineData(3.2f, 90f)]
+    [InlineData(0.4f, 60f)]
+    public void Clouds_baked_into_a_texture_draw_what_the_octaves_draw_per_pixel(float lookUp, float fov)
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool baked in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", 0f);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.fieldOfView = fov;
+                camGo.transform.position = new Vector3(0, 2, 0);
+                camGo.transform.LookAt(new Vector3(0, 2 + lookUp, 4));
+            });
+            SceneRenderer.BakedClouds = baked;
+            try
+            {
+                var shot = Path.Combine(_dir, $"baked-{baked}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[baked] = shot;
+            }
+            finally { SceneRenderer.BakedClouds = true; }
+        }
+        var perPixel = RL.LoadImage(shots[false]);
+        var bakedImg = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((perPixel.Width, perPixel.Height), (bakedImg.Width, bakedImg.Height));
+            long total = 0; int off = 0, n = 0, cloudy = 0, worst = 0;
+            for (int y = 0; y < perPixel.Height; y++)
+                for (int x = 0; x < perPixel.Width; x++)
+                {
+                    var a = RL.GetImageColor(perPixel, x, y); var b = RL.GetImageColor(bakedImg, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    total += d; n++; worst = Math.Max(worst, d);
+                    if (d > 12) off++;
+                    if (a.R > a.B - 25) cloudy++;
+                }
+            double mean = (double)total / n;
+            _out.WriteLine($"mean difference {mean:0.00}, {off} of {n} pixels differ by more than 12 (largest {worst}), cloud on {cloudy}");
+            // There are clouds to compare, and they sit where they sat: the filter's own steps
+            // in the per-pixel octaves are the only differences, a few levels in soft edges.
+            Assert.True(cloudy > n / 50, $"clouds on only {cloudy} of {n} pixels");
+            Assert.True(mean < 2.0, $"mean difference {mean:0.00}");
+            Assert.True(off < n / 100, $"{off} of {n} pixels differ by more than 12");
+            Assert.True(worst <= 24, $"a pixel differs by {worst}");
+        }
+        finally { RL.UnloadImage(perPixel); RL.UnloadImage(bakedImg); }
+    }
+
     /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
     /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
     [WindowFact]
