@@ -40,6 +40,7 @@ public static class FrozenFrames
             ("as is", Make(() => new SceneRenderer())),
             ("sky off", Make(() => new SceneRenderer { SkyOff = true })),
             ("clouds per pixel", Make(() => new SceneRenderer(), () => SceneRenderer.BakedClouds = false, () => SceneRenderer.BakedClouds = true)),
+            ("sky on its dome", Make(() => new SceneRenderer(), () => SceneRenderer.SkyOnDome = true, () => SceneRenderer.SkyOnDome = false)),
         };
         var all = variants.Select(_ => new List<double>()).ToArray();
         int stepped = 0;

@@ -103,6 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var lattice = NoiseLatticeValues();
         _skyNoise = NoiseTexture(lattice);
         _bakedClouds = BakedClouds && !SineNoise;
+        _skyOnDome = SkyOnDome;
         if (_bakedClouds) _cloudWork = Task.Run(() => BakeCloudCover(lattice));
         LoadFont();
         QueueWarmUp();
@@ -357,6 +358,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob); RL.UnloadTexture(_skyNoise);
         if (_cloudWork != null) { _cloudWork.Wait(); _cloudWork = null; }
         if (_skyClouds.Id != 0) { RL.UnloadTexture(_skyClouds); _skyClouds = default; }
+        if (_skyTriangle.VaoId != 0) RL.UnloadMesh(_skyTriangle);
+        _skyTriangle = default; _skyTriangleTried = false;
         if (!_fontReady) FinishFont();
         if (_ownFont) RL.UnloadFont(_fontValue);
         _loaded = false;
@@ -655,13 +658,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Every sky pixel is opaque: no need to blend it over the cleared target.
         Rlgl.DisableColorBlend();
-        // The dome sits on the camera, just inside the far plane.
-        float r = cam.farClipPlane * 0.9f;
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
+        Raylib_cs.Mesh dome;
+        Matrix4x4 model;
+        if (_skyOnDome || !SkyOverView(cam, out dome))
+        {
+            // The dome sits on the camera, just inside the far plane.
+            float r = cam.farClipPlane * 0.9f;
+            model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
+            dome = default;
+        }
+        else model = Matrix4x4.Identity;
         if (_skies.Count > 0)
         {
-            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model); }
+            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, dome.VaoId != 0 ? dome : s.Mesh.Parts[s.Part], model); }
         }
+        else if (dome.VaoId != 0) DrawSkyWith(rt.Rendering.Settings.skybox!, dome, model);
         else
         {
             var g = Gpu(Primitives.Sphere(24, 16));
@@ -682,6 +693,52 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.DrawMesh(mesh, p.Material, model);
         DrawCalls++;
     }
+
+    // The sky's dome is a sphere around the camera, so it covers the whole view: one triangle over
+    // the view does the same with two edges the rasteriser walks instead of the dome's hundreds
+    // of facets across every tile. Its corners lie on the view's rays, so each pixel's direction
+    // to the sky is the one the dome gives it.
+    Raylib_cs.Mesh _skyTriangle;
+    bool _skyTriangleTried;
+
+    bool SkyOverView(Camera cam, out Raylib_cs.Mesh tri)
+    {
+        tri = default;
+        if (!_skyTriangleTried)
+        {
+            _skyTriangleTried = true;
+            var m = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
+            m.Vertices = (float*)RL.MemAlloc(9 * sizeof(float));
+            m.Normals = (float*)RL.MemAlloc(9 * sizeof(float));
+            for (int i = 0; i < 9; i++) { m.Vertices[i] = 0; m.Normals[i] = i % 3 == 1 ? 1 : 0; }
+            RL.UploadMesh(ref m, true);
+            _skyTriangle = m;
+        }
+        if (_skyTriangle.VaoId == 0 || cam.orthographic) return false;
+        // The camera's frame in GL, as the window library builds its view from it.
+        var fwd = Vector3.Normalize(FlipV(cam.transform.forward));
+        var right = Vector3.Normalize(Vector3.Cross(fwd, _camUpGl));
+        var up = Vector3.Cross(right, fwd);
+        float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float tanX = tanY * (FrameTarget.Height > 0 ? (float)FrameTarget.Width / FrameTarget.Height : 1f);
+        // Halfway to the far plane: inside the view, and the vertex stage pins it to the far plane.
+        float dist = cam.farClipPlane * 0.5f;
+        var v = _skyTriangle.Vertices;
+        ReadOnlySpan<float> corners = stackalloc float[] { -1, -1, 3, -1, -1, 3 };
+        for (int i = 0; i < 3; i++)
+        {
+            var p = _camPosGl + (fwd + right * (corners[i * 2] * tanX) + up * (corners[i * 2 + 1] * tanY)) * dist;
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+        }
+        RL.UpdateMeshBuffer(_skyTriangle, 0, v, 9 * sizeof(float), 0);
+        tri = _skyTriangle;
+        return true;
+    }
+
+    /// <summary>Draws the sky on its dome instead of one triangle over the view (read when the
+    /// programs are built); tests compare the pixels.</summary>
+    internal static bool SkyOnDome;
+    bool _skyOnDome;
 
     static readonly string[] SkyColorNames = { "_TopColor", "_HorizonColor", "_BottomColor", "_TopColor2", "_HorizonColor2", "_BottomColor2" };
 

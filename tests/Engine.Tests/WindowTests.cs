@@ -460,6 +460,70 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(perPixel); RL.UnloadImage(bakedImg); }
     }
 
+    /// <summary>The sky drawn on one triangle over the view gives every pixel the colour the dome
+    /// gives it: heaven, hell and between, behind solids, in the fogs, the camera turned and rolled.</summary>
+    [WindowTheory]
+    [InlineData(0f, 0f, 60f)]
+    [InlineData(0.5f, 20f, 75f)]
+    [InlineData(1f, -35f, 50f)]
+    public void Sky_over_the_view_draws_what_the_dome_draws(float skyInvert, float roll, float fov)
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool dome in new[] { true, false })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 12; rs.fogEndDistance = 60;
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", skyInvert);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.backgroundColor = new Color(1f, 0f, 1f);
+                cam.farClipPlane = 120;
+                cam.fieldOfView = fov;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(3, 5, 12));
+                camGo.transform.rotation = camGo.transform.rotation * Quat.Euler(0, 0, roll);
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 60)), new Vector3(0, -0.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                for (int i = 0; i < 6; i++) Solid(Primitives.Box(new Vector3(1.5f, 14f, 1.5f)), new Vector3(i % 2 == 0 ? -5 : 5, -6, 4 + i * 9), new Color(0.9f, 0.5f, 0.2f));
+                camGo.AddComponent<TestFog>().useMaterial = true;
+            });
+            SceneRenderer.SkyOnDome = dome;
+            try
+            {
+                var shot = Path.Combine(_dir, $"sky-{dome}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[dome] = shot;
+            }
+            finally { SceneRenderer.SkyOnDome = false; }
+        }
+        var domeImg = RL.LoadImage(shots[true]);
+        var tri = RL.LoadImage(shots[false]);
+        try
+        {
+            Assert.Equal((domeImg.Width, domeImg.Height), (tri.Width, tri.Height));
+            int worst = 0, off = 0, magenta = 0;
+            var distinct = new HashSet<int>();
+            for (int y = 0; y < tri.Height; y++)
+                for (int x = 0; x < tri.Width; x++)
+                {
+                    var a = RL.GetImageColor(domeImg, x, y); var b = RL.GetImageColor(tri, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, d);
+                    if (d > 2) off++;
+                    // The clear colour must not show anywhere: the sky covers the view.
+                    if (b.R > 200 && b.G < 60 && b.B > 200) magenta++;
+                    distinct.Add((b.R >> 3) << 10 | (b.G >> 3) << 5 | (b.B >> 3));
+                }
+            _out.WriteLine($"largest difference {worst}, {off} pixels differ by more than 2, {distinct.Count} colours");
+            Assert.Equal(0, magenta);
+            Assert.True(distinct.Count > 30, $"only {distinct.Count} distinct colours");
+            Assert.True(off <= tri.Width * tri.Height / 2000, $"{off} pixels differ by more than 2 (largest {worst})");
+        }
+        finally { RL.UnloadImage(domeImg); RL.UnloadImage(tri); }
+    }
+
     /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
     /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
     [WindowFact]
