@@ -40,8 +40,11 @@ public static class FrozenFrames
             ("as is", Make(() => new SceneRenderer())),
             ("sky off", Make(() => new SceneRenderer { SkyOff = true })),
             ("clouds per pixel", Make(() => new SceneRenderer(), () => SceneRenderer.BakedClouds = false, () => SceneRenderer.BakedClouds = true)),
+            ("colour cleared", Make(() => new SceneRenderer { KeepColourClear = true })),
             ("sky on its dome", Make(() => new SceneRenderer(), () => SceneRenderer.SkyOnDome = true, () => SceneRenderer.SkyOnDome = false)),
         };
+        // FROZEN_ONLY=name keeps one renderer, e.g. to profile it alone.
+        if (Environment.GetEnvironmentVariable("FROZEN_ONLY") is { Length: > 0 } only) variants.RemoveAll(x => x.name != only);
         var all = variants.Select(_ => new List<double>()).ToArray();
         int stepped = 0;
         foreach (int at in points)
@@ -59,11 +62,11 @@ public static class FrozenFrames
                     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     if (round >= 0) { times[v].Add(ms); all[v].Add(ms); }
                 }
-            Console.WriteLine($"step {at}: " + string.Join(", ", variants.Select((x, v) => $"{x.name} {Median(times[v]):0.00} ms")));
+            Console.WriteLine($"step {at}: " + string.Join(", ", variants.Select((x, v) => $"{x.name} {Median(times[v]):0.00} ms ({Quantile(times[v], 0.25):0.00})")));
         }
         double baseMs = Median(all[0]);
         foreach (var (x, v) in variants.Select((x, v) => (x, v)))
-            Console.WriteLine($"FROZEN {x.name.Replace(' ', '_')} median={Median(all[v]):0.00} ms, ratio={Median(all[v]) / baseMs:0.000}");
+            Console.WriteLine($"FROZEN {x.name.Replace(' ', '_')} median={Median(all[v]):0.00} ms, quarter={Quantile(all[v], 0.25):0.00} ms, ratio={Median(all[v]) / baseMs:0.000} (quarter {Quantile(all[v], 0.25) / Quantile(all[0], 0.25):0.000})");
         foreach (var x in variants) x.r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
@@ -78,10 +81,13 @@ public static class FrozenFrames
         finally { after?.Invoke(); }
     }
 
-    static double Median(List<double> xs)
+    static double Median(List<double> xs) => Quantile(xs, 0.5);
+
+    /// <summary>The quarter point is steadier than the median on a busy machine.</summary>
+    static double Quantile(List<double> xs, double q)
     {
         if (xs.Count == 0) return 0;
         var s = xs.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
+        return s[(int)(s.Count * q)];
     }
 }

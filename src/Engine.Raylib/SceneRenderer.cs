@@ -398,21 +398,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             || (cam.clearFlags != CameraClearFlags.Depth && (first || toTarget));
         if (clearsImage && !toTarget && _warm.Count > 0) WarmStep();
 
-        var bg = cam.backgroundColor;
-        switch (cam.clearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
-                FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // depth and stencil in one fill
-                break;
-            case CameraClearFlags.Depth:
-                FrameClear.Depth();
-                break;
-            default:
-                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f)));
-                break;
-        }
-
         var t = cam.transform;
         var pos = t.position; var fwd = t.forward; var up = t.up;
         _camPosGl = FlipV(pos); _camRightGl = FlipV(t.right); _camUpGl = FlipV(up);
@@ -425,6 +410,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFrameUniforms(rt);
         SetHeightFogUniforms();
         Collect(rt, cam, aspect);
+        Clear(rt, cam, first, toTarget);
         DrawOpaque();
         DrawSky(rt, cam);
         DrawShadows(rt);
@@ -442,6 +428,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RL.EndTextureMode();
             FrameTarget.Resume();
             RunPostEffect(effect!, cam, sw, sh);
+        }
+    }
+
+    void Clear(Runtime rt, Camera cam, bool first, bool toTarget)
+    {
+        var bg = cam.backgroundColor;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                // The sky, drawn on every pixel the solids leave, makes the colour clear redundant.
+                if (SkyCovers(rt, cam) && !KeepColourClear) FrameClear.Depth();
+                else FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // depth and stencil in one fill
+                break;
+            case CameraClearFlags.Depth:
+                FrameClear.Depth();
+                break;
+            default:
+                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                break;
         }
     }
 
@@ -649,10 +655,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex != null ? _textures.Get(tex) : _white;
     }
 
+    /// <summary>Whether DrawSky will draw this pass: its dome or triangle covers the whole view.</summary>
+    bool SkyCovers(Runtime rt, Camera cam)
+        => !SkyOff && (_skies.Count > 0 || (cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null));
+    /// <summary>Clears the colour too when the sky will cover it; benchmarks compare the two.</summary>
+    public bool KeepColourClear { get; init; }
+
     void DrawSky(Runtime rt, Camera cam)
     {
-        if (SkyOff) return;
-        if (_skies.Count == 0 && !(cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null)) return;
+        if (!SkyCovers(rt, cam)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

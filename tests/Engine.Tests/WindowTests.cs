@@ -503,7 +503,7 @@ public sealed class WindowTests : IDisposable
         try
         {
             Assert.Equal((domeImg.Width, domeImg.Height), (tri.Width, tri.Height));
-            int worst = 0, off = 0, magenta = 0;
+            int worst = 0, off = 0, magenta = 0, black = 0;
             var distinct = new HashSet<int>();
             for (int y = 0; y < tri.Height; y++)
                 for (int x = 0; x < tri.Width; x++)
@@ -512,12 +512,15 @@ public sealed class WindowTests : IDisposable
                     int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
                     worst = Math.Max(worst, d);
                     if (d > 2) off++;
-                    // The clear colour must not show anywhere: the sky covers the view.
+                    // Neither the background colour nor an image never drawn (black) shows anywhere:
+                    // the sky covers the view, so its colour is not cleared first.
                     if (b.R > 200 && b.G < 60 && b.B > 200) magenta++;
+                    if (b.R + b.G + b.B < 12) black++;
                     distinct.Add((b.R >> 3) << 10 | (b.G >> 3) << 5 | (b.B >> 3));
                 }
             _out.WriteLine($"largest difference {worst}, {off} pixels differ by more than 2, {distinct.Count} colours");
             Assert.Equal(0, magenta);
+            Assert.Equal(0, black);
             Assert.True(distinct.Count > 30, $"only {distinct.Count} distinct colours");
             Assert.True(off <= tri.Width * tri.Height / 2000, $"{off} pixels differ by more than 2 (largest {worst})");
         }
