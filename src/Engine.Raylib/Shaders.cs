@@ -20,7 +20,6 @@ internal static class ShaderSources
     // vertex and only clamped per pixel: (depth into the layer, eye distance over the fog's reach).
     const string SurfaceVertexCommon = VertexCommon + """
 
-        out vec2 fragHeightFog;
         uniform vec3 u_viewPos;
         uniform vec3 u_viewFwd;
         uniform vec4 u_heightFog;
@@ -35,8 +34,12 @@ internal static class ShaderSources
         // flat faces but for the rim), so they are lit per vertex and the pixels only take the
         // surface colour and the fogs: most of a frame's cost under software GL is per pixel.
         // The eye distance for the distance fog too: over one triangle it is all but linear.
+        // The three fog inputs go to the pixels in one vector, each already scaled to its
+        // amount before the clamp (a scaling commutes with the interpolation): the pixels only
+        // clamp them, and every value the rasteriser interpolates costs it per pixel.
         out vec3 fragLight;
-        out float fragEyeDistance;
+        out vec3 fragFog;
+        uniform vec3 u_fogParams;
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform vec3 u_ambientSky;
@@ -51,6 +54,13 @@ internal static class ShaderSources
             rim *= rim;
             return amb + u_lightColor * diff + rim * rim * 0.18;
         }
+        // (distance fog, depth into the height fog's layer, eye distance over its reach), unclamped.
+        vec3 fogInputs(vec3 wp)
+        {
+            return vec3((length(u_viewPos - wp) - u_fogParams.x) * u_fogParams.y, heightFogInputs(wp));
+        }
+        #else
+        out vec2 fragHeightFog;
         #endif
         """;
 
@@ -65,10 +75,11 @@ internal static class ShaderSources
             fragNormal = mat3(matNormal) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragHeightFog = heightFogInputs(fragPos);
         #ifdef PER_VERTEX
             fragLight = lightAt(fragPos, fragNormal);
-            fragEyeDistance = length(u_viewPos - fragPos);
+            fragFog = fogInputs(fragPos);
+        #else
+            fragHeightFog = heightFogInputs(fragPos);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -106,10 +117,11 @@ internal static class ShaderSources
             fragNormal = mat3(instanceTransform) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragHeightFog = heightFogInputs(wp.xyz);
         #ifdef PER_VERTEX
             fragLight = lightAt(wp.xyz, fragNormal);
-            fragEyeDistance = length(u_viewPos - wp.xyz);
+            fragFog = fogInputs(wp.xyz);
+        #else
+            fragHeightFog = heightFogInputs(wp.xyz);
         #endif
             gl_Position = mvp * wp;
         }
@@ -149,26 +161,27 @@ internal static class ShaderSources
 
     const string SurfaceFragmentCommon = FragmentCommon + """
 
-        in vec2 fragHeightFog;
-
-        // The same amount the height fog pass gives the pixel.
-        float heightFog()
-        {
-            vec2 k = clamp(fragHeightFog, 0.0, 1.0);
-            return k.x * (0.35 + 0.65 * k.y) * u_heightFogColor.a * u_heightFog.z;
-        }
-
         float fogAt(float eyeDistance)
         {
             return clamp((eyeDistance - u_fogParams.x) * u_fogParams.y, 0.0, 1.0) * u_fogParams.z;
         }
 
         #ifdef PER_VERTEX
-        in float fragEyeDistance;
-        float eyeDistance() { return fragEyeDistance; }
+        in vec3 fragFog;
+        float distanceFog() { return clamp(fragFog.x, 0.0, 1.0) * u_fogParams.z; }
+        vec2 heightFogInputs() { return fragFog.yz; }
         #else
-        float eyeDistance() { return length(u_viewPos - fragPos); }
+        in vec2 fragHeightFog;
+        float distanceFog() { return fogAt(length(u_viewPos - fragPos)); }
+        vec2 heightFogInputs() { return fragHeightFog; }
         #endif
+
+        // The same amount the height fog pass gives the pixel.
+        float heightFog()
+        {
+            vec2 k = clamp(heightFogInputs(), 0.0, 1.0);
+            return k.x * (0.35 + 0.65 * k.y) * u_heightFogColor.a * u_heightFog.z;
+        }
 
         #ifdef FLASH
         vec3 flashAndInvert(vec3 c)
@@ -206,7 +219,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            c = mix(c, u_fogColor, fogAt(eyeDistance()));
+            c = mix(c, u_fogColor, distanceFog());
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
@@ -245,7 +258,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            float f = fogAt(eyeDistance());
+            float f = distanceFog();
             float h = heightFog();
             // Glow fades out in fog instead of turning fog-coloured.
             if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);
