@@ -149,7 +149,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         if (w.Blend) Rlgl.SetBlendMode(w.Mode); else Rlgl.DisableColorBlend();
         if (!w.DepthWrite) Rlgl.DisableDepthMask();
-        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _white;
+        // Software GL builds a program's code for the kind of texture it reads too: the sky warms
+        // with its cloud cover (the worker's bake is done by now or waited for here).
+        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = Array.IndexOf(_sky, w.Program) >= 0 ? SkyTexture() : _white;
         if (w.Instanced)
         {
             _instances[0] = model;
