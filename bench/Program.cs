@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") return WindowRun.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelStepsRun.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "frozen") return FrozenFrames.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "goals") return WindowGoals.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "steps") return StepAllocRun.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "tris") return TriangleCount.Measure(args[1..]);

@@ -91,7 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
             _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
-        string noise = SineNoise ? "SINE_NOISE" : "TEXTURE_NOISE";
+        string noise = SineNoise ? "SINE_NOISE" : BakedClouds ? "BAKED_CLOUDS" : "TEXTURE_NOISE";
         _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", noise));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
         _sky[SkyBoth] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", "HELL", noise));
@@ -100,7 +100,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
-        _skyNoise = NoiseTexture(64);
+        var lattice = NoiseLatticeValues();
+        _skyNoise = NoiseTexture(lattice);
+        _bakedClouds = BakedClouds && !SineNoise;
+        _skyOnDome = SkyOnDome;
+        if (_bakedClouds) _cloudWork = Task.Run(() => BakeCloudCover(lattice));
         LoadFont();
         QueueWarmUp();
     }
@@ -145,7 +149,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         if (w.Blend) Rlgl.SetBlendMode(w.Mode); else Rlgl.DisableColorBlend();
         if (!w.DepthWrite) Rlgl.DisableDepthMask();
-        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _white;
+        // Software GL builds a program's code for the kind of texture it reads too: the sky warms
+        // with its cloud cover (the worker's bake is done by now or waited for here).
+        w.Program.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = Array.IndexOf(_sky, w.Program) >= 0 ? SkyTexture() : _white;
         if (w.Instanced)
         {
             _instances[0] = model;
@@ -166,24 +172,95 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         yield return _heightFog;
     }
 
-    /// <summary>Random values on a tiling lattice for the heaven's clouds, repeated and filtered.</summary>
-    static RTexture NoiseTexture(int size)
+    const int NoiseLattice = 64, CloudTexels = 512;
+
+    /// <summary>Random values on a tiling lattice for the heaven's clouds: the same every run.</summary>
+    static byte[] NoiseLatticeValues()
     {
-        var img = RL.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 255));
-        var px = (Raylib_cs.Color*)img.Data;
+        var v = new byte[NoiseLattice * NoiseLattice];
         uint h = 0x9E3779B9u;
-        for (int i = 0; i < size * size; i++)
+        for (int i = 0; i < v.Length; i++)
         {
-            // xorshift: the same clouds every run.
-            h ^= h << 13; h ^= h >> 17; h ^= h << 5;
-            byte v = (byte)(h >> 24);
-            px[i] = new Raylib_cs.Color(v, v, v, (byte)255);
+            h ^= h << 13; h ^= h >> 17; h ^= h << 5; // xorshift
+            v[i] = (byte)(h >> 24);
         }
+        return v;
+    }
+
+    /// <summary>The lattice as a grey texture, repeated and filtered.</summary>
+    static RTexture NoiseTexture(byte[] lattice)
+    {
+        var img = RL.GenImageColor(NoiseLattice, NoiseLattice, new Raylib_cs.Color(0, 0, 0, 255));
+        var px = (Raylib_cs.Color*)img.Data;
+        for (int i = 0; i < lattice.Length; i++) px[i] = new Raylib_cs.Color(lattice[i], lattice[i], lattice[i], (byte)255);
+        return Upload(img, TextureWrap.Repeat);
+    }
+
+    static RTexture Upload(Raylib_cs.Image img, TextureWrap wrap)
+    {
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        RL.SetTextureWrap(tex, wrap);
         return tex;
+    }
+
+    /// <summary>The clouds' cover over one tile of the lattice, worked out as the sky's own
+    /// octaves and threshold do it per pixel (see ShaderSources.SkyFragment): grey levels,
+    /// a few milliseconds of work, so a worker does it while the first frames are drawn.</summary>
+    static byte[] BakeCloudCover(byte[] lattice)
+    {
+        var cover = new byte[CloudTexels * CloudTexels];
+        Parallel.For(0, CloudTexels, y =>
+        {
+            for (int x = 0; x < CloudTexels; x++)
+            {
+                float px = (x + 0.5f) * NoiseLattice / CloudTexels, py = (y + 0.5f) * NoiseLattice / CloudTexels;
+                float f = Noise(lattice, px, py) * 0.55f + Noise(lattice, px * 2f + 3.7f, py * 2f + 3.7f) * 0.3f
+                    + Noise(lattice, px * 4f + 8.1f, py * 4f + 8.1f) * 0.15f;
+                float t = Math.Clamp((f - 0.52f) / 0.26f, 0f, 1f);
+                cover[y * CloudTexels + x] = (byte)MathF.Round(t * t * (3f - 2f * t) * 255f);
+            }
+        });
+        return cover;
+    }
+
+    static float Noise(byte[] lattice, float x, float y)
+    {
+        float ix = MathF.Floor(x), iy = MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        float ux = fx * fx * (3f - 2f * fx), uy = fy * fy * (3f - 2f * fy);
+        const int m = NoiseLattice - 1;
+        int x0 = (int)ix & m, y0 = (int)iy & m, x1 = (x0 + 1) & m, y1 = (y0 + 1) & m;
+        float a = lattice[y0 * NoiseLattice + x0], b = lattice[y0 * NoiseLattice + x1];
+        float c = lattice[y1 * NoiseLattice + x0], d = lattice[y1 * NoiseLattice + x1];
+        float top = a + (b - a) * ux, bottom = c + (d - c) * ux;
+        return (top + (bottom - top) * uy) * (1f / 255f);
+    }
+
+    static RTexture CloudTexture(byte[] cover)
+    {
+        var img = RL.GenImageColor(CloudTexels, CloudTexels, new Raylib_cs.Color(0, 0, 0, 255));
+        var px = (Raylib_cs.Color*)img.Data;
+        for (int i = 0; i < cover.Length; i++) px[i] = new Raylib_cs.Color(cover[i], cover[i], cover[i], (byte)255);
+        return Upload(img, TextureWrap.Repeat);
+    }
+
+    Task<byte[]>? _cloudWork;
+    RTexture _skyClouds;
+    bool _bakedClouds;
+
+    /// <summary>The texture the sky programs read: the baked cover, once the worker is done
+    /// (waited for at the first sky drawn), or the lattice for the per-pixel octaves.</summary>
+    RTexture SkyTexture()
+    {
+        if (!_bakedClouds) return _skyNoise;
+        if (_cloudWork != null)
+        {
+            _skyClouds = CloudTexture(_cloudWork.GetAwaiter().GetResult());
+            _cloudWork = null;
+        }
+        return _skyClouds;
     }
 
     static RTexture RadialTexture(int size, float falloff)
@@ -198,10 +275,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 float a = MathF.Pow(1f - d, falloff);
                 px[y * size + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255));
             }
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
+        return Upload(img, TextureWrap.Repeat);
     }
 
     // The 3D text's font: rasterising it at 96 pixels takes a good tenth of a second, so a worker
@@ -284,6 +358,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob); RL.UnloadTexture(_skyNoise);
+        if (_cloudWork != null) { _cloudWork.Wait(); _cloudWork = null; }
+        if (_skyClouds.Id != 0) { RL.UnloadTexture(_skyClouds); _skyClouds = default; }
+        if (_skyTriangle.VaoId != 0) RL.UnloadMesh(_skyTriangle);
+        _skyTriangle = default; _skyTriangleTried = false;
         if (!_fontReady) FinishFont();
         if (_ownFont) RL.UnloadFont(_fontValue);
         _loaded = false;
@@ -322,21 +400,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             || (cam.clearFlags != CameraClearFlags.Depth && (first || toTarget));
         if (clearsImage && !toTarget && _warm.Count > 0) WarmStep();
 
-        var bg = cam.backgroundColor;
-        switch (cam.clearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
-                FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // depth and stencil in one fill
-                break;
-            case CameraClearFlags.Depth:
-                FrameClear.Depth();
-                break;
-            default:
-                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f)));
-                break;
-        }
-
         var t = cam.transform;
         var pos = t.position; var fwd = t.forward; var up = t.up;
         _camPosGl = FlipV(pos); _camRightGl = FlipV(t.right); _camUpGl = FlipV(up);
@@ -349,6 +412,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFrameUniforms(rt);
         SetHeightFogUniforms();
         Collect(rt, cam, aspect);
+        Clear(rt, cam, first, toTarget);
         DrawOpaque();
         DrawSky(rt, cam);
         DrawShadows(rt);
@@ -366,6 +430,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RL.EndTextureMode();
             FrameTarget.Resume();
             RunPostEffect(effect!, cam, sw, sh);
+        }
+    }
+
+    void Clear(Runtime rt, Camera cam, bool first, bool toTarget)
+    {
+        var bg = cam.backgroundColor;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                // The sky, drawn on every pixel the solids leave, makes the colour clear redundant.
+                if (SkyCovers(rt, cam) && !KeepColourClear) FrameClear.Depth();
+                else FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f))); // depth and stencil in one fill
+                break;
+            case CameraClearFlags.Depth:
+                FrameClear.Depth();
+                break;
+            default:
+                if (first || toTarget) FrameClear.All(MeshUpload.ToRl(bg.WithAlpha(1f)));
+                break;
         }
     }
 
@@ -525,6 +609,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// noise texture (read when the programs are built); tests compare the cloud cover.</summary>
     internal static bool SineNoise;
 
+    /// <summary>The heaven's clouds read their cover from a texture baked at start instead of
+    /// summing the octaves per pixel (read when the programs are built); tests compare the two.</summary>
+    internal static bool BakedClouds = true;
+
     /// <summary>Draws every surface and sky with its full variant; tests compare the pixels.</summary>
     internal static bool FullVariantsOnly;
 
@@ -569,22 +657,35 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex != null ? _textures.Get(tex) : _white;
     }
 
+    /// <summary>Whether DrawSky will draw this pass: its dome or triangle covers the whole view.</summary>
+    bool SkyCovers(Runtime rt, Camera cam)
+        => !SkyOff && (_skies.Count > 0 || (cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null));
+    /// <summary>Clears the colour too when the sky will cover it; benchmarks compare the two.</summary>
+    public bool KeepColourClear { get; init; }
+
     void DrawSky(Runtime rt, Camera cam)
     {
-        if (SkyOff) return;
-        if (_skies.Count == 0 && !(cam.clearFlags == CameraClearFlags.Skybox && rt.Rendering.Settings.skybox != null)) return;
+        if (!SkyCovers(rt, cam)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // Every sky pixel is opaque: no need to blend it over the cleared target.
         Rlgl.DisableColorBlend();
-        // The dome sits on the camera, just inside the far plane.
-        float r = cam.farClipPlane * 0.9f;
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
+        Raylib_cs.Mesh dome;
+        Matrix4x4 model;
+        if (_skyOnDome || !SkyOverView(cam, out dome))
+        {
+            // The dome sits on the camera, just inside the far plane.
+            float r = cam.farClipPlane * 0.9f;
+            model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r * 2f) * Matrix4x4.CreateTranslation(_camPosGl));
+            dome = default;
+        }
+        else model = Matrix4x4.Identity;
         if (_skies.Count > 0)
         {
-            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, s.Mesh.Parts[s.Part], model); }
+            for (int i = 0; i < _skies.Count; i++) { var s = _skies[i]; DrawSkyWith(s.Material, dome.VaoId != 0 ? dome : s.Mesh.Parts[s.Part], model); }
         }
+        else if (dome.VaoId != 0) DrawSkyWith(rt.Rendering.Settings.skybox!, dome, model);
         else
         {
             var g = Gpu(Primitives.Sphere(24, 16));
@@ -601,10 +702,56 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < SkyColorNames.Length; i++) p.Set(SkyColorNames[i], m.GetColor(SkyColorNames[i]));
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", SkyCloudsOf(m));
-        p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _skyNoise;
+        p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = SkyTexture();
         RL.DrawMesh(mesh, p.Material, model);
         DrawCalls++;
     }
+
+    // The sky's dome is a sphere around the camera, so it covers the whole view: one triangle over
+    // the view does the same with two edges the rasteriser walks instead of the dome's hundreds
+    // of facets across every tile. Its corners lie on the view's rays, so each pixel's direction
+    // to the sky is the one the dome gives it.
+    Raylib_cs.Mesh _skyTriangle;
+    bool _skyTriangleTried;
+
+    bool SkyOverView(Camera cam, out Raylib_cs.Mesh tri)
+    {
+        tri = default;
+        if (!_skyTriangleTried)
+        {
+            _skyTriangleTried = true;
+            var m = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
+            m.Vertices = (float*)RL.MemAlloc(9 * sizeof(float));
+            m.Normals = (float*)RL.MemAlloc(9 * sizeof(float));
+            for (int i = 0; i < 9; i++) { m.Vertices[i] = 0; m.Normals[i] = i % 3 == 1 ? 1 : 0; }
+            RL.UploadMesh(ref m, true);
+            _skyTriangle = m;
+        }
+        if (_skyTriangle.VaoId == 0 || cam.orthographic) return false;
+        // The camera's frame in GL, as the window library builds its view from it.
+        var fwd = Vector3.Normalize(FlipV(cam.transform.forward));
+        var right = Vector3.Normalize(Vector3.Cross(fwd, _camUpGl));
+        var up = Vector3.Cross(right, fwd);
+        float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float tanX = tanY * (FrameTarget.Height > 0 ? (float)FrameTarget.Width / FrameTarget.Height : 1f);
+        // Halfway to the far plane: inside the view, and the vertex stage pins it to the far plane.
+        float dist = cam.farClipPlane * 0.5f;
+        var v = _skyTriangle.Vertices;
+        ReadOnlySpan<float> corners = stackalloc float[] { -1, -1, 3, -1, -1, 3 };
+        for (int i = 0; i < 3; i++)
+        {
+            var p = _camPosGl + (fwd + right * (corners[i * 2] * tanX) + up * (corners[i * 2 + 1] * tanY)) * dist;
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+        }
+        RL.UpdateMeshBuffer(_skyTriangle, 0, v, 9 * sizeof(float), 0);
+        tri = _skyTriangle;
+        return true;
+    }
+
+    /// <summary>Draws the sky on its dome instead of one triangle over the view (read when the
+    /// programs are built); tests compare the pixels.</summary>
+    internal static bool SkyOnDome;
+    bool _skyOnDome;
 
     static readonly string[] SkyColorNames = { "_TopColor", "_HorizonColor", "_BottomColor", "_TopColor2", "_HorizonColor2", "_BottomColor2" };
 

@@ -20,7 +20,6 @@ internal static class ShaderSources
     // vertex and only clamped per pixel: (depth into the layer, eye distance over the fog's reach).
     const string SurfaceVertexCommon = VertexCommon + """
 
-        out vec2 fragHeightFog;
         uniform vec3 u_viewPos;
         uniform vec3 u_viewFwd;
         uniform vec4 u_heightFog;
@@ -35,8 +34,12 @@ internal static class ShaderSources
         // flat faces but for the rim), so they are lit per vertex and the pixels only take the
         // surface colour and the fogs: most of a frame's cost under software GL is per pixel.
         // The eye distance for the distance fog too: over one triangle it is all but linear.
+        // The three fog inputs go to the pixels in one vector, each already scaled to its
+        // amount before the clamp (a scaling commutes with the interpolation): the pixels only
+        // clamp them, and every value the rasteriser interpolates costs it per pixel.
         out vec3 fragLight;
-        out float fragEyeDistance;
+        out vec3 fragFog;
+        uniform vec3 u_fogParams;
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform vec3 u_ambientSky;
@@ -51,6 +54,13 @@ internal static class ShaderSources
             rim *= rim;
             return amb + u_lightColor * diff + rim * rim * 0.18;
         }
+        // (distance fog, depth into the height fog's layer, eye distance over its reach), unclamped.
+        vec3 fogInputs(vec3 wp)
+        {
+            return vec3((length(u_viewPos - wp) - u_fogParams.x) * u_fogParams.y, heightFogInputs(wp));
+        }
+        #else
+        out vec2 fragHeightFog;
         #endif
         """;
 
@@ -65,10 +75,11 @@ internal static class ShaderSources
             fragNormal = mat3(matNormal) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragHeightFog = heightFogInputs(fragPos);
         #ifdef PER_VERTEX
             fragLight = lightAt(fragPos, fragNormal);
-            fragEyeDistance = length(u_viewPos - fragPos);
+            fragFog = fogInputs(fragPos);
+        #else
+            fragHeightFog = heightFogInputs(fragPos);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -106,10 +117,11 @@ internal static class ShaderSources
             fragNormal = mat3(instanceTransform) * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragHeightFog = heightFogInputs(wp.xyz);
         #ifdef PER_VERTEX
             fragLight = lightAt(wp.xyz, fragNormal);
-            fragEyeDistance = length(u_viewPos - wp.xyz);
+            fragFog = fogInputs(wp.xyz);
+        #else
+            fragHeightFog = heightFogInputs(wp.xyz);
         #endif
             gl_Position = mvp * wp;
         }
@@ -149,26 +161,27 @@ internal static class ShaderSources
 
     const string SurfaceFragmentCommon = FragmentCommon + """
 
-        in vec2 fragHeightFog;
-
-        // The same amount the height fog pass gives the pixel.
-        float heightFog()
-        {
-            vec2 k = clamp(fragHeightFog, 0.0, 1.0);
-            return k.x * (0.35 + 0.65 * k.y) * u_heightFogColor.a * u_heightFog.z;
-        }
-
         float fogAt(float eyeDistance)
         {
             return clamp((eyeDistance - u_fogParams.x) * u_fogParams.y, 0.0, 1.0) * u_fogParams.z;
         }
 
         #ifdef PER_VERTEX
-        in float fragEyeDistance;
-        float eyeDistance() { return fragEyeDistance; }
+        in vec3 fragFog;
+        float distanceFog() { return clamp(fragFog.x, 0.0, 1.0) * u_fogParams.z; }
+        vec2 heightFogInputs() { return fragFog.yz; }
         #else
-        float eyeDistance() { return length(u_viewPos - fragPos); }
+        in vec2 fragHeightFog;
+        float distanceFog() { return fogAt(length(u_viewPos - fragPos)); }
+        vec2 heightFogInputs() { return fragHeightFog; }
         #endif
+
+        // The same amount the height fog pass gives the pixel.
+        float heightFog()
+        {
+            vec2 k = clamp(heightFogInputs(), 0.0, 1.0);
+            return k.x * (0.35 + 0.65 * k.y) * u_heightFogColor.a * u_heightFog.z;
+        }
 
         #ifdef FLASH
         vec3 flashAndInvert(vec3 c)
@@ -206,7 +219,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            c = mix(c, u_fogColor, fogAt(eyeDistance()));
+            c = mix(c, u_fogColor, distanceFog());
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
@@ -245,7 +258,7 @@ internal static class ShaderSources
         #ifdef FLASH
             c = flashAndInvert(c);
         #endif
-            float f = fogAt(eyeDistance());
+            float f = distanceFog();
             float h = heightFog();
             // Glow fades out in fog instead of turning fog-coloured.
             if (u_additive > 0.5) finalColor = vec4(c * base.a * (1.0 - f) * (1.0 - h), 1.0);
@@ -282,12 +295,25 @@ internal static class ShaderSources
             return texture(texture0, (i + u + 0.5) * (1.0 / 64.0)).r;
         #endif
         }
-        float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.3 + noise(p * 4.3 + 8.1) * 0.15; }
+        // Whole-number octaves keep the sum tiling with the lattice, so it can be baked (see below).
+        float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.0 + 3.7) * 0.3 + noise(p * 4.0 + 8.1) * 0.15; }
 
-        vec3 gradient(float y, vec3 top, vec3 hor, vec3 bot)
+        // How much cloud covers lattice point p: the octaves and their threshold, or with
+        // BAKED_CLOUDS the same worked out once into a tiling texture (8 texels a lattice cell),
+        // one filtered read a pixel.
+        float cloudCover(vec2 p)
         {
-            return y >= 0.0 ? mix(hor, top, pow(clamp(y, 0.0, 1.0), 0.55)) : mix(hor, bot, pow(clamp(-y, 0.0, 1.0), 0.4));
+        #ifdef BAKED_CLOUDS
+            return texture(texture0, p * (1.0 / 64.0)).r;
+        #else
+            return smoothstep(0.52, 0.78, fbm(p));
+        #endif
         }
+
+        // Top above the horizon, bottom below: one power for either side (the software rasteriser
+        // would work out both sides of a choice of two).
+        float gradientAmount(float y) { return pow(min(abs(y), 1.0), y >= 0.0 ? 0.55 : 0.4); }
+        vec3 gradient(float y, float t, vec3 top, vec3 hor, vec3 bot) { return mix(hor, y >= 0.0 ? top : bot, t); }
 
         // The same amount the height fog pass gives a pixel at world point wp.
         float heightFogAt(vec3 wp)
@@ -301,20 +327,19 @@ internal static class ShaderSources
         void main()
         {
             vec3 d = normalize(fragPos - u_viewPos);
+            float t = gradientAmount(d.y);
         #ifdef HEAVEN
-            vec3 heaven = gradient(d.y, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
+            vec3 heaven = gradient(d.y, t, _TopColor.rgb, _HorizonColor.rgb, _BottomColor.rgb);
         #ifdef CLOUDS
-            // Heaven: soft white clouds drifting above the horizon.
-            if (d.y > 0.0)
-            {
-                vec2 uv = d.xz / (d.y + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
-                float cl = smoothstep(0.52, 0.78, fbm(uv)) * smoothstep(0.0, 0.25, d.y) * _Clouds;
-                heaven = mix(heaven, vec3(1.0), cl * 0.85);
-            }
+            // Heaven: soft white clouds drifting above the horizon (none below: the second
+            // smoothstep is 0 there).
+            vec2 uv = d.xz / (max(d.y, 0.0) + 0.25) * 1.6 + vec2(u_time * 0.02, 0.0);
+            float cl = cloudCover(uv) * smoothstep(0.0, 0.25, d.y) * _Clouds;
+            heaven = mix(heaven, vec3(1.0), cl * 0.85);
         #endif
         #endif
         #ifdef HELL
-            vec3 hell = gradient(d.y, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
+            vec3 hell = gradient(d.y, t, _TopColor2.rgb, _HorizonColor2.rgb, _BottomColor2.rgb);
             // Hell: a lava glow pulsing along the horizon.
             float band = exp(-abs(d.y) * 9.0);
             hell += vec3(1.0, 0.35, 0.05) * band * (0.35 + 0.1 * sin(u_time * 1.7));

@@ -404,6 +404,129 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(tex.brightest, sin.brightest - 12, sin.brightest + 12);
     }
 
+    /// <summary>The cloud cover baked into a texture at start draws the clouds the octaves summed
+    /// per pixel draw, in the same places: looking up into the sky and along the horizon.</summary>
+    [WindowTheory]
+    [InlineData(3.2f, 90f)]
+    [InlineData(0.4f, 60f)]
+    public void Clouds_baked_into_a_texture_draw_what_the_octaves_draw_per_pixel(float lookUp, float fov)
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool baked in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", 0f);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.fieldOfView = fov;
+                camGo.transform.position = new Vector3(0, 2, 0);
+                camGo.transform.LookAt(new Vector3(0, 2 + lookUp, 4));
+            });
+            SceneRenderer.BakedClouds = baked;
+            try
+            {
+                var shot = Path.Combine(_dir, $"baked-{baked}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[baked] = shot;
+            }
+            finally { SceneRenderer.BakedClouds = true; }
+        }
+        var perPixel = RL.LoadImage(shots[false]);
+        var bakedImg = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((perPixel.Width, perPixel.Height), (bakedImg.Width, bakedImg.Height));
+            long total = 0; int off = 0, n = 0, cloudy = 0, worst = 0;
+            for (int y = 0; y < perPixel.Height; y++)
+                for (int x = 0; x < perPixel.Width; x++)
+                {
+                    var a = RL.GetImageColor(perPixel, x, y); var b = RL.GetImageColor(bakedImg, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    total += d; n++; worst = Math.Max(worst, d);
+                    if (d > 12) off++;
+                    if (a.R > a.B - 25) cloudy++;
+                }
+            double mean = (double)total / n;
+            _out.WriteLine($"mean difference {mean:0.00}, {off} of {n} pixels differ by more than 12 (largest {worst}), cloud on {cloudy}");
+            // There are clouds to compare, and they sit where they sat: the filter's own steps
+            // in the per-pixel octaves are the only differences, a few levels in soft edges.
+            Assert.True(cloudy > n / 50, $"clouds on only {cloudy} of {n} pixels");
+            Assert.True(mean < 2.0, $"mean difference {mean:0.00}");
+            Assert.True(off < n / 100, $"{off} of {n} pixels differ by more than 12");
+            Assert.True(worst <= 24, $"a pixel differs by {worst}");
+        }
+        finally { RL.UnloadImage(perPixel); RL.UnloadImage(bakedImg); }
+    }
+
+    /// <summary>The sky drawn on one triangle over the view gives every pixel the colour the dome
+    /// gives it: heaven, hell and between, behind solids, in the fogs, the camera turned and rolled.</summary>
+    [WindowTheory]
+    [InlineData(0f, 0f, 60f)]
+    [InlineData(0.5f, 20f, 75f)]
+    [InlineData(1f, -35f, 50f)]
+    public void Sky_over_the_view_draws_what_the_dome_draws(float skyInvert, float roll, float fov)
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool dome in new[] { true, false })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.8f, 0.9f, 1f); rs.fogStartDistance = 12; rs.fogEndDistance = 60;
+                Sky.Create().sharedMaterial!.SetFloat("_Invert", skyInvert);
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Skybox;
+                cam.backgroundColor = new Color(1f, 0f, 1f);
+                cam.farClipPlane = 120;
+                cam.fieldOfView = fov;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(3, 5, 12));
+                camGo.transform.rotation = camGo.transform.rotation * Quat.Euler(0, 0, roll);
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 60)), new Vector3(0, -0.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                for (int i = 0; i < 6; i++) Solid(Primitives.Box(new Vector3(1.5f, 14f, 1.5f)), new Vector3(i % 2 == 0 ? -5 : 5, -6, 4 + i * 9), new Color(0.9f, 0.5f, 0.2f));
+                camGo.AddComponent<TestFog>().useMaterial = true;
+            });
+            SceneRenderer.SkyOnDome = dome;
+            try
+            {
+                var shot = Path.Combine(_dir, $"sky-{dome}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[dome] = shot;
+            }
+            finally { SceneRenderer.SkyOnDome = false; }
+        }
+        var domeImg = RL.LoadImage(shots[true]);
+        var tri = RL.LoadImage(shots[false]);
+        try
+        {
+            Assert.Equal((domeImg.Width, domeImg.Height), (tri.Width, tri.Height));
+            int worst = 0, off = 0, magenta = 0, black = 0;
+            var distinct = new HashSet<int>();
+            for (int y = 0; y < tri.Height; y++)
+                for (int x = 0; x < tri.Width; x++)
+                {
+                    var a = RL.GetImageColor(domeImg, x, y); var b = RL.GetImageColor(tri, x, y);
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, d);
+                    if (d > 2) off++;
+                    // Neither the background colour nor an image never drawn (black) shows anywhere:
+                    // the sky covers the view, so its colour is not cleared first.
+                    if (b.R > 200 && b.G < 60 && b.B > 200) magenta++;
+                    if (b.R + b.G + b.B < 12) black++;
+                    distinct.Add((b.R >> 3) << 10 | (b.G >> 3) << 5 | (b.B >> 3));
+                }
+            _out.WriteLine($"largest difference {worst}, {off} pixels differ by more than 2, {distinct.Count} colours");
+            Assert.Equal(0, magenta);
+            Assert.Equal(0, black);
+            Assert.True(distinct.Count > 30, $"only {distinct.Count} distinct colours");
+            Assert.True(off <= tri.Width * tri.Height / 2000, $"{off} pixels differ by more than 2 (largest {worst})");
+        }
+        finally { RL.UnloadImage(domeImg); RL.UnloadImage(tri); }
+    }
+
     /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
     /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
     [WindowFact]
