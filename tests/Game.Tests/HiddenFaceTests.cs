@@ -122,7 +122,11 @@ public class HiddenFaceTests
         foreach (var r in renderers)
         {
             if (r.mesh == null) continue;
-            foreach (var (copy, from, to) in new[] { (r.mesh.coarse, r.mesh.coarseBeyond, fogEnd), (r.mesh.outline, fogEnd, fogEnd * 1.5f) })
+            var copies = new List<(Mesh?, float, float)> { (r.mesh.outline, fogEnd, fogEnd * 1.5f) };
+            // Each coarse copy in turn, from where it takes over up to where the next one does.
+            for (var m = r.mesh; m.coarse != null; m = m.coarse)
+                copies.Add((m.coarse, m.coarseBeyond, m.coarse.coarse != null ? MathF.Max(m.coarse.coarseBeyond, m.coarseBeyond + 1) : fogEnd));
+            foreach (var (copy, from, to) in copies)
             {
                 if (copy == null) continue;
                 var near = new List<Tri>(); var far = new List<Tri>();

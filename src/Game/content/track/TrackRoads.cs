@@ -169,6 +169,10 @@ public static class TrackRoads
     /// puff there is a few dozen pixels across.</summary>
     public const float RoadPuffFarFrom = 90f, SeaPuffFarFrom = 60f;
 
+    /// <summary>Where the sea's puffs take their fewest facets: well into the fog, a puff there is
+    /// a faint shape a few dozen pixels across.</summary>
+    public const float SeaPuffFarthestFrom = 100f;
+
     /// <summary>The puffs under a heaven road as drawn, with their coarse copy for the distance.</summary>
     internal static Mesh UnderCloudsMesh(float l)
     {
@@ -282,7 +286,7 @@ public static class TrackRoads
         return b;
     }
 
-    /// <summary>The cloud sea's chunks as drawn, each with its coarse copy and, for past the fog's
+    /// <summary>The cloud sea's chunks as drawn, each with its coarse copies and, for past the fog's
     /// end where a chunk is only a fog-coloured outline, its outline copy, in the same frame.</summary>
     internal static (Mesh? Mesh, Vector3 At)[] CloudSeaChunks()
     {
@@ -292,8 +296,14 @@ public static class TrackRoads
         for (int i = 1; i < near.Length; i++)
         {
             if (near[i].Mesh is not { } chunk) continue;
-            if (Placed(far[i], near[i].At) is { } coarse) { chunk.coarse = coarse; chunk.coarseBeyond = SeaPuffFarFrom; }
-            chunk.outline = Placed(fogged[i], near[i].At);
+            var outline = Placed(fogged[i], near[i].At);
+            if (Placed(far[i], near[i].At) is { } coarse)
+            {
+                chunk.coarse = coarse; chunk.coarseBeyond = SeaPuffFarFrom;
+                // The outline's puffs also do deep in the fog, before its end.
+                coarse.coarse = outline; coarse.coarseBeyond = SeaPuffFarthestFrom;
+            }
+            chunk.outline = outline;
         }
         return near;
     }
