@@ -279,6 +279,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_loaded) return;
         foreach (var g in _meshes.Values) MeshUpload.Release(g);
         _meshes.Clear();
+        _copiesUploaded.Clear();
+        _uploads++;
         _textures.Dispose();
         _post.Dispose();
         foreach (var p in BuiltIn()) p.Dispose();
@@ -433,33 +435,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int all = rt.Rendering.Renderers.Count;
         if (_opaque.Capacity < all) { _opaque.EnsureCapacity(all + all / 2); _transparent.EnsureCapacity(all / 2); _groupNearest.EnsureCapacity(all); }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float near = cam.nearClipPlane, far = cam.farClipPlane;
+        int mask = cam.cullingMask;
+        var eye = cam.transform.position;
         for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
             var r = rt.Rendering.Renderers[ri];
             if (r is not MeshRenderer mr) continue;
-            if ((cam.cullingMask & (1 << mr.gameObject.layer)) == 0) continue;
-            var g = Gpu(mr.mesh);
-            if (g == null) continue;
+            if ((mask & (1 << mr.gameObject.layer)) == 0) continue;
             var mats = mr.MaterialsForDraw;
             if (mats.Length == 0) continue;
-            var world = mr.transform.localToWorldMatrix;
-            bool sky = Shader.KindOf(mats[0].shader) == ShaderKind.Sky;
+            var placed = Place(mr);
+            if (placed == null) continue;
+            var g = placed.Gpu;
+            bool sky = mats[0] is { } first && first.Kind == ShaderKind.Sky;
             if (!sky)
             {
-                Culling.WorldSphere(world, g.Centre, g.Radius, out var wc, out var wr);
-                if (!Culling.SphereVisible(_worldToCam, tanY, aspect, cam.nearClipPlane, cam.farClipPlane, wc, wr)) continue;
+                if (!Culling.SphereVisible(_worldToCam, tanY, aspect, near, far, placed.Centre, placed.Radius)) continue;
                 // Level of detail and the parts that cannot show (SceneRendererLod.cs).
-                if ((g = Detail(rt, mr, g, world, wr)) == null) continue;
+                if ((g = Detail(rt, mr, placed, eye)) == null) continue;
             }
-            var model = ToGl(world);
-            float dist = Vector3.DistanceSquared(new Vector3(world.M41, world.M42, world.M43), cam.transform.position);
+            float dist = Vector3.DistanceSquared(placed.Position, eye);
             for (int part = 0; part < g.Parts.Length; part++)
             {
                 if (g.Parts[part].VaoId == 0) continue;
                 var mat = mats[Math.Min(part, mats.Length - 1)];
                 if (mat == null) continue;
-                var kind = Shader.KindOf(mat.shader);
-                var item = new DrawItem { Renderer = mr, Material = mat, Mesh = g, Part = part, Kind = kind, Model = model, Distance = dist };
+                var kind = mat.Kind;
+                var item = new DrawItem { Renderer = mr, Material = mat, Mesh = g, Part = part, Kind = kind, Model = placed.Model, Distance = dist };
                 if (kind == ShaderKind.Sky) _skies.Add(item);
                 else if (kind is ShaderKind.Additive or ShaderKind.Transparent || mat.color.a < 0.999f || mat.renderQueue >= 3000) _transparent.Add(item);
                 else _opaque.Add(item);
