@@ -710,16 +710,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// the last bit whichever way a mesh is drawn, so coplanar and thin shapes rasterise alike.</summary>
     static Matrix4x4 Then(in Matrix4x4 a, in Matrix4x4 b)
     {
-        Matrix4x4 r = default;
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 4; col++)
-            {
-                float v = a[0, row] * b[col, 0];
-                v += a[1, row] * b[col, 1];
-                v += a[2, row] * b[col, 2];
-                v += a[3, row] * b[col, 3];
-                r[col, row] = v;
-            }
+        // Written out, each sum added up left to right: an indexed loop cost more than the sums.
+        Matrix4x4 r;
+        r.M11 = a.M11 * b.M11 + a.M21 * b.M12 + a.M31 * b.M13 + a.M41 * b.M14;
+        r.M12 = a.M12 * b.M11 + a.M22 * b.M12 + a.M32 * b.M13 + a.M42 * b.M14;
+        r.M13 = a.M13 * b.M11 + a.M23 * b.M12 + a.M33 * b.M13 + a.M43 * b.M14;
+        r.M14 = a.M14 * b.M11 + a.M24 * b.M12 + a.M34 * b.M13 + a.M44 * b.M14;
+        r.M21 = a.M11 * b.M21 + a.M21 * b.M22 + a.M31 * b.M23 + a.M41 * b.M24;
+        r.M22 = a.M12 * b.M21 + a.M22 * b.M22 + a.M32 * b.M23 + a.M42 * b.M24;
+        r.M23 = a.M13 * b.M21 + a.M23 * b.M22 + a.M33 * b.M23 + a.M43 * b.M24;
+        r.M24 = a.M14 * b.M21 + a.M24 * b.M22 + a.M34 * b.M23 + a.M44 * b.M24;
+        r.M31 = a.M11 * b.M31 + a.M21 * b.M32 + a.M31 * b.M33 + a.M41 * b.M34;
+        r.M32 = a.M12 * b.M31 + a.M22 * b.M32 + a.M32 * b.M33 + a.M42 * b.M34;
+        r.M33 = a.M13 * b.M31 + a.M23 * b.M32 + a.M33 * b.M33 + a.M43 * b.M34;
+        r.M34 = a.M14 * b.M31 + a.M24 * b.M32 + a.M34 * b.M33 + a.M44 * b.M34;
+        r.M41 = a.M11 * b.M41 + a.M21 * b.M42 + a.M31 * b.M43 + a.M41 * b.M44;
+        r.M42 = a.M12 * b.M41 + a.M22 * b.M42 + a.M32 * b.M43 + a.M42 * b.M44;
+        r.M43 = a.M13 * b.M41 + a.M23 * b.M42 + a.M33 * b.M43 + a.M43 * b.M44;
+        r.M44 = a.M14 * b.M41 + a.M24 * b.M42 + a.M34 * b.M43 + a.M44 * b.M44;
         return r;
     }
 
