@@ -279,7 +279,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_loaded) return;
         foreach (var g in _meshes.Values) MeshUpload.Release(g);
         _meshes.Clear();
-        _copiesUploaded.Clear();
         _uploads++;
         _textures.Dispose();
         _post.Dispose();
@@ -447,13 +446,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (mats.Length == 0) continue;
             var placed = Place(mr);
             if (placed == null) continue;
-            var g = placed.Gpu;
+            var g = (GpuMesh)placed.Gpu!;
             bool sky = mats[0] is { } first && first.Kind == ShaderKind.Sky;
             if (!sky)
             {
                 if (!Culling.SphereVisible(_worldToCam, tanY, aspect, near, far, placed.Centre, placed.Radius)) continue;
                 // Level of detail and the parts that cannot show (SceneRendererLod.cs).
-                if ((g = Detail(rt, mr, placed, eye)) == null) continue;
+                if ((g = Detail(rt, mr, placed, g, eye)) == null) continue;
             }
             float dist = Vector3.DistanceSquared(placed.Position, eye);
             for (int part = 0; part < g.Parts.Length; part++)

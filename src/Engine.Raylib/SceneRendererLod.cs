@@ -8,7 +8,7 @@ internal sealed partial class SceneRenderer
     /// it can show: shrunk to nothing, a glow wholly past the fog's end (it fades out there), or a
     /// solid wholly past it below the eye. Software GL pays for every vertex and triangle sent,
     /// seen or not.</summary>
-    GpuMesh? Detail(Runtime rt, MeshRenderer mr, Placement placed, Vector3 eye)
+    GpuMesh? Detail(Runtime rt, MeshRenderer mr, DrawPlacement placed, GpuMesh full, Vector3 eye)
     {
         if (MeshLod.Vanished(placed.Radius)) return null;
         var mesh = placed.Mesh!;
@@ -16,18 +16,11 @@ internal sealed partial class SceneRenderer
         float nearest = MeshLod.Nearest(eye, placed.Min, placed.Max);
         if (MeshLod.AllFogged(settings, nearest) && AllGlow(mr.MaterialsForDraw)) return null;
         if (MeshLod.BeyondFog(settings, eye, placed.Min, placed.Max)) return null;
-        if (!placed.CopiesChecked)
-        {
-            placed.CopiesChecked = true;
-            if ((mesh.coarse != null || mesh.outline != null) && _copiesUploaded.Add(mesh)) UploadCopies(mesh);
-        }
         var pick = MeshLod.Pick(mesh, nearest, settings);
-        return ReferenceEquals(pick, mesh) ? placed.Gpu : Gpu(pick) ?? placed.Gpu;
+        return ReferenceEquals(pick, mesh) ? full : Gpu(pick) ?? full;
     }
 
-    // Meshes whose distant copies went up with them: the frame a copy first shows then uploads nothing.
-    readonly HashSet<Mesh> _copiesUploaded = new();
-
+    /// <summary>A mesh's distant copies go up with it: the frame a copy first shows then uploads nothing.</summary>
     void UploadCopies(Mesh mesh)
     {
         for (var m = mesh.coarse; m != null; m = m.coarse) Gpu(m);

@@ -105,4 +105,68 @@ public sealed class DrawCacheWindowTests : IDisposable
         }
         finally { RL.UnloadImage(img); }
     }
+    /// <summary>Shows a waiting solid at one frame; notes what each frame's drawing allocated, from
+    /// the end of its step to the start of the next.</summary>
+    sealed class ShowLater : Behaviour
+    {
+        public GameObject Waiting = null!;
+        public const int At = 20;
+        public readonly long[] Drawn = new long[40];
+        int _frame;
+        long _after;
+
+        protected override void Update()
+        {
+            if (_frame > 0 && _frame <= Drawn.Length) Drawn[_frame - 1] = GC.GetAllocatedBytesForCurrentThread() - _after;
+            _frame++;
+            if (_frame == At) Waiting.SetActive(true);
+        }
+
+        protected override void LateUpdate() => _after = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    [WindowFact]
+    public void A_renderer_first_seen_in_play_allocates_nothing_to_draw()
+    {
+        var rt = new Runtime(new RuntimeOptions { DataPath = _dir, WriteLogFile = false, EchoLogToConsole = false, Seed = 3, RethrowExceptions = true });
+        ShowLater show = null!;
+        rt.Scenes.Register("Later", _ =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            camGo.transform.position = new Vector3(0, 0, -12);
+            camGo.transform.LookAt(Vector3.Zero);
+            Solid(null, Primitives.Cube(), new Vector3(-1.5f, 0, 0), new Color(1f, 0.1f, 0.1f));
+            // Same mesh and material as one in view, so nothing new has to go up.
+            var waiting = Solid(null, Primitives.Cube(), new Vector3(1.5f, 0, 0), new Color(1f, 0.1f, 0.1f));
+            waiting.gameObject.SetActive(false);
+            show = camGo.AddComponent<ShowLater>();
+            show.Waiting = waiting.gameObject;
+        });
+        rt.Scenes.LoadSceneNow("Later");
+        var shot = Path.Combine(_dir, "first-seen.png");
+        try
+        {
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = show.Drawn.Length + 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true });
+        }
+        finally { rt.Dispose(); }
+        _out.WriteLine(string.Join(" ", show.Drawn));
+        // The frames before it settle the window's own first-frame work.
+        for (int f = ShowLater.At - 3; f < show.Drawn.Length; f++)
+            Assert.True(show.Drawn[f] == 0, $"frame {f + 1} allocated {show.Drawn[f]} B to draw (the solid first shows in frame {ShowLater.At})");
+        var img = RL.LoadImage(shot);
+        try
+        {
+            int right = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = img.Width / 2; x < img.Width; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G < 80) right++;
+                }
+            Assert.True(right > 100, $"the solid shown later is not drawn ({right} red pixels on the right)");
+        }
+        finally { RL.UnloadImage(img); }
+    }
 }

@@ -16,7 +16,7 @@ public abstract class Renderer : Component
     public bool isVisible => _registered;
 
     /// <summary>What the window's renderer worked out from this renderer's pose, kept by it.</summary>
-    internal object? DrawCache;
+    internal DrawPlacement DrawCache = new();
 
     internal override void OnActiveChanged(bool active) => UpdateRegistration();
     internal override void OnRemoved() { _enabled = false; UpdateRegistration(); }
@@ -35,7 +35,7 @@ public abstract class Renderer : Component
     {
         var c = (Renderer)base.CloneShallow();
         c._registered = false;
-        c.DrawCache = null;
+        c.DrawCache = new DrawPlacement();
         return c;
     }
 }
