@@ -163,7 +163,7 @@ public static class TrackRoads
     }
 
     internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 4, 1.05f);
-    internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f), SeaPuffFogged = new(6, 4, 1.05f);
+    internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f), SeaPuffFarthest = new(6, 4, 1.05f), SeaPuffFogged = new(6, 3, 1.08f);
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
     /// puff there is a few dozen pixels across.</summary>
@@ -292,18 +292,18 @@ public static class TrackRoads
     {
         var near = Chunks(CloudSea());
         var far = CloudSea(SeaPuffFar).DropHidden().BuildGroups(near.Length);
+        var farthest = CloudSea(SeaPuffFarthest).DropHidden().BuildGroups(near.Length);
         var fogged = CloudSea(SeaPuffFogged).DropHidden().BuildGroups(near.Length);
         for (int i = 1; i < near.Length; i++)
         {
             if (near[i].Mesh is not { } chunk) continue;
-            var outline = Placed(fogged[i], near[i].At);
             if (Placed(far[i], near[i].At) is { } coarse)
             {
                 chunk.coarse = coarse; chunk.coarseBeyond = SeaPuffFarFrom;
-                // The outline's puffs also do deep in the fog, before its end.
-                coarse.coarse = outline; coarse.coarseBeyond = SeaPuffFarthestFrom;
+                if (Placed(farthest[i], near[i].At) is { } coarser) { coarse.coarse = coarser; coarse.coarseBeyond = SeaPuffFarthestFrom; }
             }
-            chunk.outline = outline;
+            // Past the fog's end only the outline's top edge shows against the sky: fewer rings do.
+            chunk.outline = Placed(fogged[i], near[i].At);
         }
         return near;
     }
