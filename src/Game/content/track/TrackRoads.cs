@@ -162,7 +162,7 @@ public static class TrackRoads
         public Mesh Mesh => Primitives.Sphere(Segments, Rings);
     }
 
-    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 4, 1.05f);
+    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 3, 1.08f);
     internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f), SeaPuffFarthest = new(6, 4, 1.05f), SeaPuffFogged = new(6, 3, 1.08f);
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
