@@ -11,7 +11,7 @@ namespace Bench;
 /// level, then a hop to each further level through the loading scene. A step that builds a
 /// template, reads a file for the first time or runs code for the first time shows here; a change
 /// is only as smooth as its longest step. Run it in a process of its own (first-time costs are
-/// what it measures): dotnet bench/bin/Release/net10.0/Bench.dll scenes [level names...] [--all]
+/// what it measures): dotnet bench/bin/Release/net10.0/Bench.dll scenes [level or build scene names...] [--all]
 /// (--all lists the forty longest steps of each change in order, not the five longest).
 /// </summary>
 public static class SceneChangeRun
@@ -29,10 +29,12 @@ public static class SceneChangeRun
             var model = ModelManager.GetModel<GameDataModel>();
             for (int i = 0; i < levels.Length; i++)
             {
-                model.sceneNames = new[] { levels[i] };
+                // A build scene's name goes to that scene (as the win panel does after a third level).
+                bool build = levels[i] is BuildScenes.HeavenSceneName or BuildScenes.HellSceneName;
+                if (!build) model.sceneNames = new[] { levels[i] };
                 // The first change is the splash's own; the others are asked for as the win panel does.
-                if (i > 0) SceneLevelManager.Loading(PlayRig.PlaySceneName);
-                var steps = RunChange(rt, i == 0 ? 3000 : 1200);
+                if (i > 0) SceneLevelManager.Loading(build ? levels[i] : PlayRig.PlaySceneName);
+                var steps = RunChange(rt, i == 0 ? 3000 : 1200, build ? levels[i] : PlayRig.PlaySceneName);
                 Print(i == 0 ? $"splash to '{levels[i]}'" : $"to '{levels[i]}'", steps, all ? 40 : 5);
             }
         }
@@ -47,7 +49,7 @@ public static class SceneChangeRun
     readonly record struct StepTime(int Index, string Scene, double Ms);
 
     /// <summary>Steps until the play scene is in and the curtain has opened again.</summary>
-    static List<StepTime> RunChange(Runtime rt, int maxSteps)
+    static List<StepTime> RunChange(Runtime rt, int maxSteps, string target)
     {
         var list = new List<StepTime>();
         bool left = false;
@@ -60,7 +62,7 @@ public static class SceneChangeRun
             list.Add(new StepTime(i, scene, ms));
             if (scene == SceneLevelManager.LoadingSceneName) left = true;
             var curtain = UIManager.Instance.SceneLoadingPanel.transform.parent!.gameObject;
-            if (left && scene == PlayRig.PlaySceneName && !curtain.activeSelf) break;
+            if (left && scene == target && !curtain.activeSelf) break;
         }
         return list;
     }

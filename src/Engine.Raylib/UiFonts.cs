@@ -200,12 +200,14 @@ internal static class UiFonts
         return Atlases.TryGetValue(face, out var a) && a.Grew;
     }
 
-    /// <summary>Starts rasterising the interface's faces at every size on worker threads.</summary>
+    /// <summary>Starts rasterising the interface's faces at every size on worker threads; the
+    /// Chinese face too (with what it holds so far), so its first text does not build an atlas in
+    /// its frame.</summary>
     public static void Prewarm()
     {
-        foreach (var face in new[] { FontLibrary.Bold, FontLibrary.Regular })
+        foreach (var face in new[] { FontLibrary.Bold, FontLibrary.Regular, FontLibrary.Cjk })
         {
-            if (face.path == null) continue;
+            if (face?.path == null) continue;
             var atlas = AtlasOf(face);
             string path = face.path;
             foreach (int size in Sizes)
@@ -229,8 +231,7 @@ internal static class UiFonts
             {
                 r.Glyphs = RL.LoadFontData(data, bytes.Length, size, cp, cps.Length, FontType.Default);
                 if (r.Glyphs == null) return null;
-                Rectangle* recs = null;
-                r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, cps.Length, size, Padding, 0);
+                r.Atlas = PackAtlas(r.Glyphs, cps.Length, Padding, out var recs);
                 r.Recs = recs;
             }
             if (r.Atlas.Data == null || r.Recs == null) { r.Free(); return null; }
@@ -272,17 +273,69 @@ internal static class UiFonts
     /// (the tables stay where they are: their offsets count from the start of the file).</summary>
     internal static unsafe Font Load(string path, int size, int[] cps)
     {
-        if (!path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return RL.LoadFontEx(path, size, cps, cps.Length);
-        byte[]? data;
-        try { data = FirstFaceOfCollection(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException) { data = null; }
-        if (data == null) return default;
-        fixed (byte* p = data)
-        fixed (int* c = cps)
+        Rasterised? r;
+        try { r = Rasterise(path, size, cps); }
+        catch (ArgumentOutOfRangeException) { r = null; }
+        return r != null && Upload(r, size, out var font) ? font : default;
+    }
+
+    /// <summary>
+    /// Lays the glyphs out in rows, each row as tall as its tallest glyph, on an atlas made big
+    /// enough for all of them. The window library's own packer guessed its atlas from the font
+    /// size and gave a glyph that did not fit a rectangle it never set: a face that met a few
+    /// big Chinese characters drew the first of them as nothing, or as specks from elsewhere.
+    /// The atlas is grey and alpha (white ink, the glyph's coverage as alpha), as the library
+    /// makes it; its pixels and the rectangles are the library's to free with the font.
+    /// </summary>
+    internal static unsafe Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    {
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
         {
-            using var ext = new Utf8Buffer(".ttf");
-            return RL.LoadFontFromMemory(ext.AsPointer(), p, data.Length, size, c, cps.Length);
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
         }
+        int width = 16;
+        while (width < widest || (long)width * width < area * 5 / 4) width *= 2;
+        int height = 16;
+        for (int need = Place(glyphs, count, padding, width, null); height < need;) height *= 2;
+        recs = (Rectangle*)RL.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        Place(glyphs, count, padding, width, recs);
+        var data = (byte*)RL.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null) continue;
+            int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+            var src = (byte*)img.Data;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    int at = ((y0 + y) * width + x0 + x) * 2;
+                    data[at] = 255;
+                    data[at + 1] = src[(y * img.Width + x) * bpp + bpp - 1];
+                }
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Places the glyphs in rows <paramref name="width"/> wide (their rectangles, when given,
+    /// are the glyphs' own, inside their padding) and returns the height they take.</summary>
+    static unsafe int Place(GlyphInfo* glyphs, int count, int padding, int width, Rectangle* recs)
+    {
+        int x = 0, y = 0, row = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            if (recs != null) recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        return y + row;
     }
 
     static byte[]? FirstFaceOfCollection(byte[] d)
@@ -297,6 +350,22 @@ internal static class UiFonts
         var copy = (byte[])d.Clone();
         Array.Copy(d, at, copy, 0, dirLength);
         return copy;
+    }
+
+    /// <summary>The first glyph of the face's built atlases whose rectangle is not its own size or
+    /// leaves its atlas, described; null when every glyph sits where it should.</summary>
+    internal static unsafe string? MisplacedGlyph(FontFace face)
+    {
+        if (!Atlases.TryGetValue(face, out var a)) return null;
+        foreach (var (size, f) in a.BySize)
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                var r = f.Recs[i];
+                var img = f.Glyphs[i].Image;
+                if (r.X < 0 || r.Y < 0 || r.X + r.Width > f.Texture.Width || r.Y + r.Height > f.Texture.Height || (int)r.Width != img.Width || (int)r.Height != img.Height)
+                    return $"U+{f.Glyphs[i].Value:X4} at size {size}: {r.X},{r.Y} {r.Width}x{r.Height} for a {img.Width}x{img.Height} glyph in a {f.Texture.Width}x{f.Texture.Height} atlas";
+            }
+        return null;
     }
 
     /// <summary>The interface's bold face at about <paramref name="px"/> pixels, for the window's own notes.</summary>

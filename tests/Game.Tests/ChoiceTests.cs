@@ -54,8 +54,8 @@ public class ChoiceTests
         w.StartRun();
         ThroughGate(w, exits);
 
-        Assert.Equal(flown, rewards.Count(r => r.GetComponent<RewardItemsScript>() != null));
-        Assert.NotNull(rewards[0].GetComponent<RewardItemsScript>()); // the main prop always goes
+        Assert.Equal(flown, rewards.Count(r => r.GetComponent<RewardItemsScript>() is { IsFlying: true }));
+        Assert.True(rewards[0].GetComponent<RewardItemsScript>()!.IsFlying); // the main prop always goes
         // They catch up with the running character and are gone; the others stay where they were.
         Assert.True(w.H.StepUntil(() => rewards.Count(r => !EngineObject.IsAlive(r)) == flown, 600));
         w.H.Step(60);
@@ -76,7 +76,7 @@ public class ChoiceTests
         w.StartRun();
         ThroughGate(w, exits, 2);
         Assert.Equal(30, w.Model.GetFraction);
-        Assert.All(second, r => Assert.Null(r.GetComponent<RewardItemsScript>()));
+        Assert.All(second, r => Assert.False(r.GetComponent<RewardItemsScript>() is { IsFlying: true }));
     }
 
     [Fact]

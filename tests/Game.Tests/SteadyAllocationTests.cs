@@ -52,12 +52,95 @@ public class SteadyAllocationTests
         Assert.True(counted.Any(a => a.Length == 0), "Steps that allocated, pass by pass: " + string.Join("; ", counted));
     }
 
+    // The built-in player looks the scene over every step; garbage of its own would show in every
+    // byte figure of a played run (--autoplay --stats). Its steps are told apart by the step profile.
+    [Theory]
+    [InlineData(1, 2400)]
+    [InlineData(4, 1900)]   // the slot machine: a panel answered, its buttons looked for
+    public void The_built_in_player_allocates_nothing_as_it_plays(int level, int steps)
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var model = ModelManager.GetModel<GameDataModel>();
+        AutoPlayer.Attach(AutoPlayMode.Angel);
+        long bytes = 0;
+        bool ran = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            model.sceneIndex = level - 1;
+            h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+            var prof = new StepProfile();
+            // The first pass is the warm-up.
+            if (pass == 1) h.Runtime.Profile = prof;
+            for (int i = 0; i < steps; i++)
+            {
+                h.Runtime.Step();
+                if (pass == 1) ran |= h.FindComponent<PlayerController>() is { isPlayGame: true };
+            }
+            h.Runtime.Profile = null;
+            if (pass == 1 && prof.ByKey.TryGetValue(typeof(AutoPlayer), out var e)) bytes = e.Bytes;
+        }
+        Assert.True(ran, "the built-in player never started the run");
+        Assert.Equal(model.sceneNames[level - 1], model.GetSceneName);
+        Assert.Equal(0, bytes);
+    }
+
+    // Events met as a person plays (the built-in player at the controls): the slot machine from
+    // its opening to its closing (it pulls the lever and declines the paid prize), and jump
+    // pieces leaving the track once the runner has gone over or down past them.
+    [Theory]
+    [InlineData("a slot machine spin", 4, AutoPlayMode.Angel, 2000)]
+    [InlineData("jump pieces leaving the track", 10, AutoPlayMode.Devil, 2400)]
+    [InlineData("jump pieces leaving the track", 5, AutoPlayMode.Devil, 1500)]
+    public void An_event_met_in_played_runs_allocates_nothing(string what, int level, AutoPlayMode mode, int steps)
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var model = ModelManager.GetModel<GameDataModel>();
+        AutoPlayer.Attach(mode);
+        const int Passes = 3;
+        var allocating = new List<string>[Passes];
+        var during = new int[Passes];
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            model.sceneIndex = level - 1;
+            h.Runtime.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
+            allocating[pass] = new List<string>();
+            int pieces = h.FindComponents<TakeOff>().Length;
+            for (int i = 0; i < steps; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                h.Runtime.Step();
+                long made = GC.GetAllocatedBytesForCurrentThread() - b;
+                bool now;
+                if (what == "a slot machine spin")
+                    now = UIManager.Instance.Created.TryGetValue(PanelName.SlotMachinePanel, out var panel) && panel.gameObject.activeInHierarchy;
+                else
+                {
+                    int left = h.FindComponents<TakeOff>().Length;
+                    now = left < pieces;
+                    pieces = left;
+                }
+                if (!now) continue;
+                during[pass]++;
+                if (made > 0) allocating[pass].Add($"step {i}: {made} B");
+            }
+        }
+        // The first pass is the warm-up.
+        var counted = Enumerable.Range(1, Passes - 1).ToList();
+        Assert.All(counted, pass => Assert.True(during[pass] > 0, $"pass {pass}: no {what}"));
+        Assert.True(counted.Any(pass => allocating[pass].Count == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", counted.Select(p => string.Join(", ", allocating[p]))));
+    }
+
     // Single events of play, each in a window of a straight run where nothing else happens: once
     // the level has been played through, the event itself makes no garbage either.
     [Theory]
     [InlineData("a gate choice", 3, 240, 270)]
     [InlineData("a gate choice", 8, 260, 290)]
     [InlineData("a gate choice with its deed scene", 7, 2510, 2540)]
+    [InlineData("a gate choice that sends its props flying", 2, 215, 245)]
+    [InlineData("a gate choice that sends its props flying", 2, 650, 680)]
+    [InlineData("a gate choice that sends its props flying", 3, 880, 910)]
     [InlineData("a wing pickup that grows a wing piece", 3, 1330, 1400)]
     [InlineData("a wing pickup that grows a wing piece", 8, 90, 110)]
     [InlineData("a gate choice that takes a wing piece away", 2, 2310, 2350)]
@@ -98,6 +181,7 @@ public class SteadyAllocationTests
         var expected = what switch
         {
             "a gate choice" or "a gate choice with its deed scene" => "gate",
+            "a gate choice that sends its props flying" => "props fly",
             "a wing pickup that grows a wing piece" => "wing grows",
             "a gate choice that takes a wing piece away" => "wing shrinks",
             "a cloud ride" => "cloud",
@@ -114,7 +198,7 @@ public class SteadyAllocationTests
         Assert.True(withEvent.Any(pass => Allocating(pass).Length == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", withEvent.Select(Allocating)));
     }
 
-    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds);
+    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying);
 
     static Seen Observe(GameHarness h, PlayerController p, CameraBrain brain) => new(
         ModelManager.GetModel<PlayerModel>().GetFraction,
@@ -122,11 +206,13 @@ public class SteadyAllocationTests
         h.FindComponents<DoorBase>().Length,
         p.playerMoveState,
         brain.IsBlending,
-        h.FindComponents<CloudController>().Count(c => c.isTrigger));
+        h.FindComponents<CloudController>().Count(c => c.isTrigger),
+        h.FindComponents<RewardItemsScript>().Count(r => r.IsFlying));
 
     static IEnumerable<string> Happened(Seen a, Seen b)
     {
         if (b.Gates < a.Gates) yield return "gate";
+        if (b.Flying > a.Flying) yield return "props fly";
         if (b.Wings > a.Wings) yield return "wing grows";
         if (b.Wings < a.Wings) yield return "wing shrinks";
         if (b.Clouds > a.Clouds) yield return "cloud";

@@ -51,6 +51,7 @@ public sealed class Animator : Behaviour
             if (_controller == value) return;
             _controller = value;
             ResetPlayback(clearBindings: true);
+            MakeParamRoom();
         }
     }
 
@@ -532,7 +533,15 @@ public sealed class Animator : Behaviour
         var c = (Animator)base.CloneShallow();
         c._p = new PlayState();
         c._registered = false;
+        c.MakeParamRoom();
         return c;
+    }
+
+    // Room for every parameter made with the copy: a flag raised mid-run then writes into a table
+    // that is already there instead of growing one.
+    void MakeParamRoom()
+    {
+        if (_controller != null) _p.Params.EnsureCapacity(_controller.ParameterCount);
     }
 
     sealed class PlayState

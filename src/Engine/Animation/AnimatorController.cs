@@ -82,6 +82,7 @@ public sealed class AnimatorController : EngineObject
 
     public IReadOnlyList<AnimatorState> states => _stateList;
     public IEnumerable<AnimatorParameter> parameters => _parameters.Values;
+    internal int ParameterCount => _parameters.Count;
     public IReadOnlyList<AnimatorTransition> anyStateTransitions => _anyState;
 
     public AnimatorState? defaultState

@@ -36,7 +36,7 @@ public sealed class FrameStats
     /// is left over the work between the parts (pictures uploaded for later panels, sound, input).
     /// <paramref name="GcMs"/> is the garbage collector's pause inside the frame, whichever part it fell in.</summary>
     public readonly record struct Stall(string Scene, double SceneSeconds, double Ms, double SimMs, double DrawMs, double UiMs,
-        double SwapMs = 0, double WaitMs = 0, int Steps = 0, double GcMs = 0)
+        double SwapMs = 0, double WaitMs = 0, int Steps = 0, double GcMs = 0, int Step = -1)
     {
         public double OtherMs => Math.Max(0, Ms - SimMs - DrawMs - UiMs - SwapMs - WaitMs);
     }
@@ -98,6 +98,7 @@ public sealed class FrameStats
         double ms = Elapsed(out long bytes);
         _curSim += ms;
         _curSteps += steps;
+        _curSimBytes += bytes;
         if (!Measuring) return;
         _simMs += ms; _steps += steps; _stepBytes += bytes;
     }
@@ -106,6 +107,7 @@ public sealed class FrameStats
     {
         double ms = Elapsed(out long bytes);
         _curDraw += ms;
+        _curFrameBytes += bytes;
         if (!Measuring) return;
         _drawMs += ms; _frameBytes += bytes;
     }
@@ -114,11 +116,16 @@ public sealed class FrameStats
     {
         double ms = Elapsed(out long bytes);
         _curUi += ms;
+        _curFrameBytes += bytes;
         if (!Measuring) return;
         _uiMs += ms; _frameBytes += bytes;
     }
 
     int _curSteps;
+    long _curSimBytes, _curFrameBytes;
+    // Frames after their scene's first second (steady play: level builds and first showings left
+    // out), and how many of them allocated in their steps or in their drawing.
+    long _steadyFrames, _steadySimAllocating, _steadyDrawAllocating;
     TimeSpan _lastGc = TimeSpan.FromTicks(-1);
     long _gcStart0 = -1, _gcStart1, _gcStart2;
     TimeSpan _gcStartPause;
@@ -153,11 +160,17 @@ public sealed class FrameStats
         {
             double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
             double inScene = (_lastTick - _sceneStart) / (double)Stopwatch.Frequency;
+            if (inScene >= WarmUpSeconds && Measuring)
+            {
+                _steadyFrames++;
+                if (_curSimBytes > 0) _steadySimAllocating++;
+                if (_curFrameBytes > 0) _steadyDrawAllocating++;
+            }
             if (ms > StallMs && inScene >= WarmUpSeconds)
             {
                 _overBudget++;
                 // Under software GL a frame can be slow from fill alone; a stall stands out from the frames before it.
-                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi, _curSwap, _curWait, _curSteps, gcMs));
+                if (ms > 2 * RecentMedian() && _stalls.Count < 1000) _stalls.Add(new Stall(_scene, inScene, ms, _curSim, _curDraw, _curUi, _curSwap, _curWait, _curSteps, gcMs, StepNow()));
             }
             _recent[_recentAt++ % _recent.Length] = (float)ms;
         }
@@ -177,6 +190,7 @@ public sealed class FrameStats
         _lastTick = now;
         _curSim = _curDraw = _curUi = _curSwap = _curWait = 0;
         _curSteps = 0;
+        _curSimBytes = _curFrameBytes = 0;
     }
 
     public readonly record struct Summary(long Frames, double Fps, double P50Ms, double P95Ms, double MaxMs,
@@ -206,7 +220,8 @@ public sealed class FrameStats
         string text = string.Create(c, $"""
             Frames: {s.Frames} measured (the first {WarmUpSeconds:0} s left out), {s.Fps:0.0} fps
             Frame time: median {s.P50Ms:0.00} ms, 95th percentile {s.P95Ms:0.00} ms, longest {s.MaxMs:0.00} ms
-            Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step
+            Allocated: {s.AllocPerFrame} B per drawn frame, {s.AllocPerStep} B per step (scene changes included)
+            After their scene's first second: {_steadySimAllocating} of {_steadyFrames} frames allocated in their steps, {_steadyDrawAllocating} in their drawing
             Time per frame: simulation {s.SimMs:0.000} ms, drawing {s.DrawMs:0.000} ms, interface {s.UiMs:0.000} ms
             Longest frame: number {_worstFrame}, simulation {_worstSim:0.0} ms, drawing {_worstDraw:0.0} ms, interface {_worstUi:0.0} ms, swap {_worstSwap:0.0} ms
             Swap per frame: {_swapMs / n:0.000} ms
@@ -223,14 +238,27 @@ public sealed class FrameStats
                 foreach (var st in _stalls) parts[MainPart(st)]++;
                 text += string.Create(c, $"\nStalls by their largest part: simulation {parts[0]}, drawing {parts[1]}, interface {parts[2]}, swap {parts[3]}, wait {parts[4]}, other {parts[5]}");
             }
-            // The ten longest, with where their time went.
-            foreach (var st in _stalls.OrderByDescending(x => x.Ms).Take(10))
-                text += string.Create(c, $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s: simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
+            // The ten longest, with where their time went; then the others that the swap (the
+            // rasteriser's fill under software GL) did not lead: those are the game's own to mend.
+            var longest = _stalls.OrderByDescending(x => x.Ms).Take(10).ToList();
+            foreach (var st in longest) text += Line(st);
+            var own = _stalls.Where(x => MainPart(x) != 3 && !longest.Contains(x)).Take(40).ToList();
+            if (own.Count > 0)
+            {
+                text += "\nOther stalls not led by the swap, in order:";
+                foreach (var st in own) text += Line(st);
+            }
         }
         var marks = StartupMarks.Report();
         if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);
     }
+
+    // The step count the log's lines carry, to find what the game did around a stall.
+    static int StepNow() => Runtime.Current != null ? Time.frameCount : -1;
+
+    static string Line(Stall st) => string.Create(CultureInfo.InvariantCulture,
+        $"\n  {st.Ms:0.0} ms in \"{st.Scene}\" at {st.SceneSeconds:0.00} s (step {st.Step}): simulation {st.SimMs:0.0} ({st.Steps} steps), drawing {st.DrawMs:0.0}, interface {st.UiMs:0.0}, swap {st.SwapMs:0.0}, wait {st.WaitMs:0.0}, other {st.OtherMs:0.0}{(st.GcMs >= 0.05 ? $"; collector pause {st.GcMs:0.0}" : "")}");
 
     string GcLine()
     {

@@ -22,7 +22,8 @@ public sealed class GameObject : EngineObject
     public bool activeInHierarchy => _activeInHierarchy;
     public Scene? scene => _scene;
     public bool IsTemplate => _scene == null;
-    internal IReadOnlyList<Component> Components => _components;
+    // The list itself, not an interface: a foreach over it then makes no garbage.
+    internal List<Component> Components => _components;
 
     /// <summary>A new root object in the active scene (a template when no scene is loaded).</summary>
     public GameObject(string name = "GameObject") : this(name, (Transform?)null) { }
@@ -164,6 +165,9 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Adds the components of type T here and below to <paramref name="into"/> (not cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
@@ -254,10 +258,28 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Adds every live object of type T in loaded scenes to <paramref name="into"/> (not cleared first).</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        if (rt.Scenes.ActiveSceneOrNull is Scene active)
+            foreach (var root in active.RootList) root.CollectInChildren(into, includeInactive);
+        foreach (var root in rt.Scenes.Persistent.RootList) root.CollectInChildren(into, includeInactive);
+    }
+
+    /// <summary>The first live object of type T in loaded scenes, in the order <see cref="FindObjectsOfType{T}(bool)"/>
+    /// lists them. Walked in place: scripts that look every step make no garbage.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var all = FindObjectsOfType<T>(includeInactive);
-        return all.Length > 0 ? all[0] : null;
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        if (rt.Scenes.ActiveSceneOrNull is Scene active)
+            foreach (var root in active.RootList)
+                if (root.GetComponentInChildren<T>(includeInactive) is T found) return found;
+        foreach (var root in rt.Scenes.Persistent.RootList)
+            if (root.GetComponentInChildren<T>(includeInactive) is T found) return found;
+        return null;
     }
 
     internal void RemoveComponentNow(Component c)

@@ -144,8 +144,9 @@ public sealed partial class Runtime : IDisposable
             StepAudio();
             p?.Mark("audio");
             ProcessDestroys();
+            p?.Mark("destroys");
             Prefs.Flush();
-            p?.Mark("destroys and saves");
+            p?.Mark("saves");
         }
         finally { IsStepping = false; }
         if (_pendingRethrow != null)

@@ -9,6 +9,7 @@ public sealed class Scene
     internal bool IsPersistent { get; init; }
     public IReadOnlyList<GameObject> Roots => _roots;
     public int rootCount => _roots.Count;
+    internal List<GameObject> RootList => _roots;
 
     internal Scene(string name) => this.name = name;
 

@@ -108,8 +108,25 @@ public sealed partial class UiSystem
         if (ReferenceEquals(go, Selected)) return;
         var old = Selected;
         _selected = go;
-        if (old != null) foreach (var h in old.GetComponents<IDeselectHandler>()) Guarded(() => h.OnDeselect(), "OnDeselect");
-        if (go != null) foreach (var h in go.GetComponents<ISelectHandler>()) Guarded(() => h.OnSelect(), "OnSelect");
+        // Walked in place with static callbacks: pressing a button selects it, and a press makes no garbage.
+        if (old != null)
+        {
+            var comps = old.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IDeselectHandler h && !comps[i]._destroyed) Guarded(h, static x => x.OnDeselect(), "OnDeselect");
+        }
+        if (go != null)
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ISelectHandler h && !comps[i]._destroyed) Guarded(h, static x => x.OnSelect(), "OnSelect");
+        }
+    }
+
+    static void Guarded<T>(T handler, Action<T> call, string what)
+    {
+        try { call(handler); }
+        catch (Exception e) { Runtime.Report(e, "interface event " + what); }
     }
 
     void ProcessEvents()

@@ -223,6 +223,8 @@ public sealed partial class UiSystem
     internal void Step()
     {
         Layout(true);
+        // Laying out and the handlers of the pointer's events, told apart in a step profile.
+        _rt.Profile?.Mark("interface layout");
         ProcessEvents();
     }
 }

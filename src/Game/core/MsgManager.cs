@@ -139,29 +139,100 @@ public delegate void CallBack(object? obj);
 /// </summary>
 public static class MsgManager
 {
-    static readonly Dictionary<MsgManagerType, CallBack> messages = new();
+    /// <summary>
+    /// One message's subscribers in order. A delivery walks the array as it stood when the post
+    /// began; a change made meanwhile goes to a copy, so later deliveries see it. Outside a
+    /// delivery a change is made in place: a piece leaving the track as the run goes (a jump
+    /// piece dropping its colliders) makes no garbage, where a delegate list is rebuilt each time.
+    /// </summary>
+    sealed class Subscribers
+    {
+        public CallBack[] Items = new CallBack[4];
+        public int Count;
+        public int Delivering;
+
+        /// <summary>The array to change: a copy while a delivery walks the current one.</summary>
+        CallBack[] Writable(int room)
+        {
+            if (Delivering == 0 && room <= Items.Length) return Items;
+            var copy = new CallBack[Math.Max(room, Items.Length * (room > Items.Length ? 2 : 1))];
+            Array.Copy(Items, copy, Count);
+            // A delivery under way keeps the old array; it is not written again.
+            Delivering = 0;
+            return Items = copy;
+        }
+
+        public void Add(CallBack d)
+        {
+            var items = Writable(Count + 1);
+            items[Count++] = d;
+        }
+
+        /// <summary>Removes the last run equal to <paramref name="list"/>, as removing a delegate from a combined one does.</summary>
+        public void Remove(Delegate[] list)
+        {
+            int m = list.Length;
+            for (int i = Count - m; i >= 0; i--)
+            {
+                bool match = true;
+                for (int k = 0; k < m && match; k++) match = Items[i + k].Equals(list[k]);
+                if (!match) continue;
+                var items = Writable(Count);
+                Array.Copy(items, i + m, items, i, Count - i - m);
+                Count -= m;
+                Array.Clear(items, Count, m);
+                return;
+            }
+        }
+
+        public void Remove(CallBack d)
+        {
+            for (int i = Count - 1; i >= 0; i--)
+            {
+                if (!Items[i].Equals(d)) continue;
+                var items = Writable(Count);
+                Array.Copy(items, i + 1, items, i, Count - i - 1);
+                items[--Count] = null!;
+                return;
+            }
+        }
+    }
+
+    static readonly Dictionary<MsgManagerType, Subscribers> messages = new();
     // The shared argument boxes are made with the bus, at boot, not at the run's first score change.
     static readonly object ArgsReady = MsgArgs.True;
 
     public static void Add(MsgManagerType key, CallBack value)
     {
-        if (messages.TryGetValue(key, out var existing)) messages[key] = existing + value;
-        else messages[key] = value;
+        if (value == null) return;
+        if (!messages.TryGetValue(key, out var subs)) messages[key] = subs = new Subscribers();
+        if (value.HasSingleTarget) subs.Add(value);
+        else foreach (var d in Delegate.EnumerateInvocationList(value)) subs.Add(d);
     }
 
     /// <summary>Delivers to the list as it stood when the post began; a failing callback stops the rest and reaches the sender.</summary>
     public static void Invoke(MsgManagerType key, object? obj)
     {
-        // Delegates are immutable: the list taken here cannot change under the delivery.
-        if (!messages.TryGetValue(key, out var list) || list == null) return;
+        if (!messages.TryGetValue(key, out var subs) || subs.Count == 0) return;
+        var items = subs.Items;
+        int n = subs.Count;
         var prof = Engine.Runtime.Current?.Profile;
-        if (prof == null) { list.Invoke(obj); return; }
         // Measured: each listener's bytes and time on their own (what came before goes to the sender).
-        prof.Mark(prof.Key(typeof(MsgManager), PostNames.TryGetValue(key, out var before) ? before : "before a post"));
-        foreach (var d in Delegate.EnumerateInvocationList(list))
+        if (prof != null) prof.Mark(prof.Key(typeof(MsgManager), PostNames.TryGetValue(key, out var before) ? before : "before a post"));
+        subs.Delivering++;
+        try
         {
-            d.Invoke(obj);
-            prof.Mark(prof.Key(d.Target?.GetType() ?? d.Method.DeclaringType ?? typeof(object), NameOf(key)));
+            for (int i = 0; i < n; i++)
+            {
+                var d = items[i];
+                d(obj);
+                prof?.Mark(prof.Key(d.Target?.GetType() ?? d.Method.DeclaringType ?? typeof(object), NameOf(key)));
+            }
+        }
+        finally
+        {
+            // Only the array this delivery walked is marked: a copy made meanwhile starts unmarked.
+            if (ReferenceEquals(subs.Items, items) && subs.Delivering > 0) subs.Delivering--;
         }
     }
 
@@ -173,10 +244,10 @@ public static class MsgManager
     /// <summary>Removes the last occurrence of <paramref name="value"/>; the key goes when its list is empty.</summary>
     public static void Remove(MsgManagerType key, CallBack value)
     {
-        if (!messages.TryGetValue(key, out var existing)) return;
-        var rest = existing - value;
-        if (rest == null) messages.Remove(key);
-        else messages[key] = rest;
+        if (value == null || !messages.TryGetValue(key, out var subs)) return;
+        if (value.HasSingleTarget) subs.Remove(value);
+        else subs.Remove(value.GetInvocationList());
+        // The emptied entry stays, ready for the next subscriber: only its count says it is empty.
     }
 
     public static void Remove(MsgManagerType key) => messages.Remove(key);
@@ -188,7 +259,7 @@ public static class MsgManager
         GC.Collect();
     }
 
-    internal static bool HasSubscribers(MsgManagerType key) => messages.ContainsKey(key);
+    internal static bool HasSubscribers(MsgManagerType key) => messages.TryGetValue(key, out var subs) && subs.Count > 0;
 
     [ResetOnBoot] internal static void ResetForBoot() => messages.Clear();
 }

@@ -28,7 +28,21 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>What it is steering for now, across the road (for a look from outside).</summary>
     public float aimAcross;
-    public string aimFor = "";
+    /// <summary>Why, in words; made only when asked, so steering makes no garbage.</summary>
+    public string aimFor => _aim switch
+    {
+        AimKind.LastRoad => "the middle of the last road",
+        AimKind.Plank => "plank",
+        AimKind.Door => "door",
+        AimKind.AnyBeforeJump => "any pickup before the jump",
+        AimKind.Pickup => $"pickup {_aimValue} at {_aimAlong:0.0}",
+        _ => "",
+    } + (_clearOf ? $" clear of {_clearValue} at {_clearAlong:0.0}" : "");
+
+    enum AimKind { None, LastRoad, Plank, Door, Pickup, AnyBeforeJump }
+    AimKind _aim;
+    float _aimValue, _aimAlong, _clearValue, _clearAlong;
+    bool _clearOf;
 
     readonly PointerHand _hand = new();
     readonly Collider[] _seen = new Collider[512];
@@ -180,16 +194,18 @@ public sealed class AutoPlayer : Behaviour
         return s;
     }
 
+    // Kept, not made on the stack each call: a debug build (the tests') allocates for a stack array given its values.
+    static readonly float[] FreeYs = { 0.32f, 0.42f, 0.24f, 0.52f, 0.62f, 0.16f };
+    static readonly float[] FreeDxs = { 0f, 0.08f, -0.08f, 0.16f, -0.16f, 0.3f, -0.3f };
+
     /// <summary>A point for a press that lands on the scene, not on the interface; preferring the given side.</summary>
     static Vector2? FreePoint(float preferX)
     {
         var rt = Runtime.Require();
         rt.Interface.Layout();
         float w = rt.Screen.width, h = rt.Screen.height;
-        ReadOnlySpan<float> ys = stackalloc float[] { 0.32f, 0.42f, 0.24f, 0.52f, 0.62f, 0.16f };
-        ReadOnlySpan<float> dxs = stackalloc float[] { 0f, 0.08f, -0.08f, 0.16f, -0.16f, 0.3f, -0.3f };
-        foreach (var y in ys)
-            foreach (var d in dxs)
+        foreach (var y in FreeYs)
+            foreach (var d in FreeDxs)
             {
                 var p = new Vector2(MathF.Round(Math.Clamp(preferX + d, 0.05f, 0.95f) * w), MathF.Round(y * h));
                 if (rt.Interface.Raycast(p) == null) return p;
@@ -280,9 +296,14 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
-    static Button? FindButton(Transform root, string name)
+    // Looked through in place: the hand looks every step and makes no garbage.
+    readonly List<Button> _buttons = new();
+
+    Button? FindButton(Transform root, string name)
     {
-        foreach (var b in root.gameObject.GetComponentsInChildren<Button>(false))
+        _buttons.Clear();
+        root.gameObject.GetComponentsInChildren(_buttons);
+        foreach (var b in _buttons)
             if (b.gameObject.name == name) return b;
         return null;
     }
@@ -299,13 +320,17 @@ public sealed class AutoPlayer : Behaviour
         if (panel == null)
         {
             // A build scene without its panel still has some way back.
-            foreach (var b in GameObject.FindObjectsOfType<Button>())
+            _buttons.Clear();
+            GameObject.FindObjectsOfType(_buttons);
+            foreach (var b in _buttons)
                 if (b.gameObject.name is "HomeButton" or "Play" && Press(input, b, cooldown: 2f)) return;
             return;
         }
         if (panel.XSYD.activeInHierarchy)
         {
-            foreach (var b in GuidedControls(panel))
+            _buttons.Clear();
+            GuidedControls(panel, _buttons);
+            foreach (var b in _buttons)
                 if (FindDeep(b.transform, BuildScenePanel.GuideMarker)?.gameObject.activeInHierarchy == true && Press(input, b, cooldown: 1.5f)) return;
             return;
         }
@@ -314,13 +339,13 @@ public sealed class AutoPlayer : Behaviour
         Press(input, panel.homeButton, cooldown: 2f);
     }
 
-    static IEnumerable<Button> GuidedControls(BuildScenePanel panel)
+    static void GuidedControls(BuildScenePanel panel, List<Button> into)
     {
         foreach (var item in panel.buildButtonItems)
-            if (IsAlive(item) && item.GetComponent<Button>() is Button b) yield return b;
-        yield return panel.To_HELL_Button;
-        yield return panel.To_HEAVEN_Button;
-        yield return panel.homeButton;
+            if (IsAlive(item) && item.GetComponent<Button>() is Button b) into.Add(b);
+        into.Add(panel.To_HELL_Button);
+        into.Add(panel.To_HEAVEN_Button);
+        into.Add(panel.homeButton);
     }
 
     // ---- the run ----
@@ -364,7 +389,7 @@ public sealed class AutoPlayer : Behaviour
         float limit = player.isTriggerEnd ? player.limitFloat : 4.5f;
         // The last road has no lane to keep to: its middle is the safe place.
         float aim = aimAcross = player.isTriggerEnd ? Aim(player, p, origin, F, R, across, limit) : 0f;
-        if (!player.isTriggerEnd) aimFor = "the middle of the last road";
+        if (!player.isTriggerEnd) { _aim = AimKind.LastRoad; _clearOf = false; }
         aim = KeepOnRoad(p, origin, F, R, aim, limit, player.groundLayerMask);
 
         float err = aim - across;
@@ -456,9 +481,10 @@ public sealed class AutoPlayer : Behaviour
         // A plank or a gate decides alone once it is near enough to need the time to get there:
         // fall off the one, or take the wrong door of the other, and the run is spoilt.
         bool Due(float target, float along) => along <= speed * (MathF.Abs(target - across) / (0.6f * maxSideSpeed) + 0.6f) + 3f;
-        if (plank is float pl && Due(pl, plankAlong!.Value) && (gate == null || plankAlong < gateAlong)) { aimFor = "plank"; return Math.Clamp(pl, -limit, limit); }
-        if (gate is float g && Due(g, gateAlong!.Value)) { aimFor = "door"; return Math.Clamp(g, -limit + 0.6f, limit - 0.6f); }
-        aimFor = "";
+        _clearOf = false;
+        if (plank is float pl && Due(pl, plankAlong!.Value) && (gate == null || plankAlong < gateAlong)) { _aim = AimKind.Plank; return Math.Clamp(pl, -limit, limit); }
+        if (gate is float g && Due(g, gateAlong!.Value)) { _aim = AimKind.Door; return Math.Clamp(g, -limit + 0.6f, limit - 0.6f); }
+        _aim = AimKind.None;
 
         float aim = across;
         float bestAlong = float.MaxValue;
@@ -467,20 +493,21 @@ public sealed class AutoPlayer : Behaviour
             if (s.Along < 0.3f) continue;
             float time = s.Along / speed;
             if (MathF.Abs(s.Across - across) > maxSideSpeed * 0.8f * time + s.Reach * 0.6f) continue;   // out of reach
-            if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; aimFor = $"pickup {s.Value} at {s.Along:0.0}"; }
+            if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; _aim = AimKind.Pickup; _aimValue = s.Value; _aimAlong = s.Along; }
         }
         // A soul at exactly 50 cannot jump: before a gap any pickup will do, its own side's first.
         if (bestAlong == float.MaxValue && jumpAhead && player.playerModel.GetFraction == 50)
             foreach (var s in _bad)
             {
                 if (s.Along < 0.3f || MathF.Abs(s.Across - across) > maxSideSpeed * 0.8f * (s.Along / speed) + s.Reach * 0.6f) continue;
-                if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; aimFor = "any pickup before the jump"; }
+                if (s.Along < bestAlong) { bestAlong = s.Along; aim = s.Across; _aim = AimKind.AnyBeforeJump; }
             }
-        if (aimFor == "any pickup before the jump") return Math.Clamp(aim, -limit, limit);
+        if (_aim == AimKind.AnyBeforeJump) return Math.Clamp(aim, -limit, limit);
         aim = Math.Clamp(aim, -limit, limit);
 
-        // Give the other side's pickups met on the way there a wide berth.
-        foreach (var s in _bad.OrderBy(b => b.Along))
+        // Give the other side's pickups met on the way there a wide berth, nearest first.
+        SortByAlong(_bad);
+        foreach (var s in _bad)
         {
             if (s.Along < -0.3f || s.Along > 18f) continue;
             if (s.Along > bestAlong + 0.5f) continue;                          // past the pickup: the next aim's worry
@@ -492,10 +519,22 @@ public sealed class AutoPlayer : Behaviour
             float left = s.Across - clear, right = s.Across + clear;
             bool leftOk = left >= -limit, rightOk = right <= limit;
             float pick = leftOk && (!rightOk || MathF.Abs(left - aim) <= MathF.Abs(right - aim)) ? left : rightOk ? right : aim;
-            if (MathF.Abs(pick - across) <= reachable + 0.2f || s.Along > 6f) { aim = pick; aimFor += $" clear of {s.Value} at {s.Along:0.0}"; }
+            if (MathF.Abs(pick - across) <= reachable + 0.2f || s.Along > 6f) { aim = pick; _clearOf = true; _clearValue = s.Value; _clearAlong = s.Along; }
             break;
         }
         return aim;
+    }
+
+    /// <summary>Sorts in place by distance along, keeping the order of equals (the few sightings of a step need no more than insertion).</summary>
+    static void SortByAlong(List<Sighting> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var s = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Along > s.Along) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = s;
+        }
     }
 
     /// <summary>Steers away from an aim with no road under it a little ahead, while there is road elsewhere.</summary>

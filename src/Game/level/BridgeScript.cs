@@ -14,9 +14,15 @@ public class BridgeScript : Behaviour
     /// <summary>Set once the runner has been on this bridge; never cleared.</summary>
     public bool isTrigger;
 
-    protected override void Awake() => MsgManager.Add(MsgManagerType.TriggerDownBridge, TriggerDownBridge);
+    // One callback kept for adding and removing: a piece that leaves mid-run makes no garbage.
+    CallBack? _onTriggerDownBridge;
 
-    protected override void OnDestroy() => MsgManager.Remove(MsgManagerType.TriggerDownBridge, TriggerDownBridge);
+    protected override void Awake() => MsgManager.Add(MsgManagerType.TriggerDownBridge, _onTriggerDownBridge = TriggerDownBridge);
+
+    protected override void OnDestroy()
+    {
+        if (_onTriggerDownBridge != null) MsgManager.Remove(MsgManagerType.TriggerDownBridge, _onTriggerDownBridge);
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {

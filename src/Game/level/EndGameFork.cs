@@ -35,13 +35,23 @@ public class TerminalPointScript : TerminalPointBase
         var E = S.eulerAngles - new Vector3(0, 180, 0);
         runner.transform.TweenRotate(E, 0.5f).SetEase(Ease.Linear);
         runner.CM_Vcam1_Follow?.TweenRotate(E, 0.3f);
-        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(() =>
-        {
-            if (!IsAlive(runner) || !IsAlive(S)) return;
-            runner.PlayerPlayMove();
-            runner.SetRoadOrigin(S, E);
-        });
+        _runner = runner; _road = S; _heading = E;
+        if (_ontoRoad?.Target != this) _ontoRoad = OntoRoad;
+        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(_ontoRoad);
         MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.Bool(angel));
+    }
+
+    // The turn's last step waits in fields, not in a closure made at the fork.
+    PlayerController? _runner;
+    Transform? _road;
+    Vector3 _heading;
+    Action? _ontoRoad;
+
+    void OntoRoad()
+    {
+        if (!IsAlive(_runner) || !IsAlive(_road)) return;
+        _runner!.PlayerPlayMove();
+        _runner.SetRoadOrigin(_road!, _heading);
     }
 }
 

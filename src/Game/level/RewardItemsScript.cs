@@ -18,18 +18,23 @@ public class RewardItemsScript : Behaviour
 
     static readonly Vector3 ChestHeight = new(0, 1f, 0);
 
-    /// <summary>The trigger a gate's prop flies in with, put on it switched off as the level
-    /// loads, so the choice that sends it makes next to nothing mid-run.</summary>
+    /// <summary>The trigger a gate's prop flies in with, and this script, put on it switched off
+    /// as the level loads, so the choice that sends it makes nothing mid-run.</summary>
     public static BoxCollider Prepare(GameObject prop)
     {
         var box = prop.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.enabled = false;
+        prop.AddComponent<RewardItemsScript>().enabled = false;
         return box;
     }
 
+    /// <summary>Sent flying at the runner by a choice (a prepared prop waits switched off).</summary>
+    public bool IsFlying => enabled && player != null;
+
     public void Init(Transform player, GameObject? fx_Obj, float speed, BoxCollider? prepared = null)
     {
+        enabled = true;
         this.player = player;
         this.fx_Obj = fx_Obj;
         tempSpeed = 10f * speed;

@@ -13,9 +13,15 @@ public class TakeOff : Behaviour
     /// <summary>Armed: true until the runner has passed once.</summary>
     public bool isTrigger = true;
 
-    protected override void Awake() => MsgManager.Add(MsgManagerType.DestroyCollider, DestroyCollider);
+    // One callback kept for adding and removing: a piece that leaves mid-run makes no garbage.
+    CallBack? _onDestroyCollider;
 
-    protected override void OnDestroy() => MsgManager.Remove(MsgManagerType.DestroyCollider, DestroyCollider);
+    protected override void Awake() => MsgManager.Add(MsgManagerType.DestroyCollider, _onDestroyCollider = DestroyCollider);
+
+    protected override void OnDestroy()
+    {
+        if (_onDestroyCollider != null) MsgManager.Remove(MsgManagerType.DestroyCollider, _onDestroyCollider);
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {

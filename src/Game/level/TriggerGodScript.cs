@@ -29,6 +29,10 @@ public class TriggerGodScript : Behaviour
         playerModel = ModelManager.GetModel<PlayerModel>();
         _onTriggerGod = TriggerGod;
         MsgManager.Add(MsgManagerType.TriggerGod, _onTriggerGod);
+        _punish = Punish;
+        _reward = Reward;
+        _rise = Rise;
+        _leave = Leave;
         transformBase = transform.parent;
         if (roleTrans != null)
         {
@@ -78,7 +82,7 @@ public class TriggerGodScript : Behaviour
         bool watched = obj is true;
         roleTrans = null;
         var animator = ani != null && EngineObject.IsAlive(ani) ? ani : GetComponent<Animator>();
-        var rig = transformBase != null && EngineObject.IsAlive(transformBase) ? transformBase : transform;
+        _rig = transformBase != null && EngineObject.IsAlive(transformBase) ? transformBase : transform;
         bool angelSide = playerModel.GetFraction >= 50;
 
         _sequence.Kill();
@@ -87,18 +91,14 @@ public class TriggerGodScript : Behaviour
         {
             animator?.SetTrigger("Yes Down");
             s.AppendInterval(1f);
-            s.AppendCallback(() =>
-            {
-                playerModel.SetFraction(PlayerModel.FractionType.TriggerGod, -100, 0);
-                Strike();
-            });
+            s.AppendCallback(_punish!);
             s.AppendInterval(0.5f);
         }
         else if (watched)
         {
             animator?.SetTrigger("Yes Up");
             s.AppendInterval(0.5f);
-            s.AppendCallback(() => playerModel.SetFraction(PlayerModel.FractionType.TriggerGod, 100, 0));
+            s.AppendCallback(_reward!);
             s.AppendInterval(0.5f);
         }
         else
@@ -106,22 +106,38 @@ public class TriggerGodScript : Behaviour
             animator?.SetTrigger("No");
             s.AppendInterval(1f);
         }
-        s.AppendCallback(() =>
-        {
-            if (EngineObject.IsAlive(rig)) rig.TweenMoveY(rig.position.Y + 20f, 3f);
-        });
+        s.AppendCallback(_rise!);
         s.AppendInterval(1f);
-        s.AppendCallback(() =>
-        {
-            if (player != null && EngineObject.IsAlive(player))
-            {
-                player.PlayerPlayMove();
-                player.GetPao(false);
-            }
-            // The rise is cut off here, a third of the way up.
-            if (EngineObject.IsAlive(rig)) rig.gameObject.SetActive(false);
-        });
+        s.AppendCallback(_leave!);
         _sequence = s;
+    }
+
+    // The scene's steps, made once with her: the scene plays in every level that has her.
+    Transform? _rig;
+    Action? _punish, _reward, _rise, _leave;
+
+    void Punish()
+    {
+        playerModel.SetFraction(PlayerModel.FractionType.TriggerGod, -100, 0);
+        Strike();
+    }
+
+    void Reward() => playerModel.SetFraction(PlayerModel.FractionType.TriggerGod, 100, 0);
+
+    void Rise()
+    {
+        if (EngineObject.IsAlive(_rig)) _rig!.TweenMoveY(_rig.position.Y + 20f, 3f);
+    }
+
+    void Leave()
+    {
+        if (player != null && EngineObject.IsAlive(player))
+        {
+            player.PlayerPlayMove();
+            player.GetPao(false);
+        }
+        // The rise is cut off here, a third of the way up.
+        if (EngineObject.IsAlive(_rig)) _rig!.gameObject.SetActive(false);
     }
 
     void Strike()

@@ -48,7 +48,8 @@ public partial class PlayerController
         {
             var r = rewards[i];
             if (!IsAlive(r)) continue;
-            r.gameObject.AddComponent<RewardItemsScript>().Init(transform, fxObj, playerSpeed.speed, i < triggers.Count ? triggers[i] : null);
+            var reward = r.GetComponent<RewardItemsScript>() ?? r.gameObject.AddComponent<RewardItemsScript>();
+            reward.Init(transform, fxObj, playerSpeed.speed, i < triggers.Count ? triggers[i] : null);
             if (good) break;
         }
     }

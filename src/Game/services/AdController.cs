@@ -14,11 +14,23 @@ public static class CUtils
     }
 
     public static void SetActionTime(string action)
-        => PlayerPrefs.SetString(action + "_time", GetCurrentUnixTimestamp().ToString("R", CultureInfo.InvariantCulture));
+        => PlayerPrefs.SetString(TimeKey(action), GetCurrentUnixTimestamp().ToString("R", CultureInfo.InvariantCulture));
+
+    // The few actions' keys, each joined once: a flag on the track asks at every pass.
+    static readonly Dictionary<string, string> TimeKeys = new(StringComparer.Ordinal);
+
+    static string TimeKey(string action)
+    {
+        lock (TimeKeys)
+        {
+            if (!TimeKeys.TryGetValue(action, out var key)) TimeKeys[action] = key = action + "_time";
+            return key;
+        }
+    }
 
     public static bool IsActionAvailable(string action, int time, bool availableFirstTime)
     {
-        string key = action + "_time";
+        string key = TimeKey(action);
         if (!PlayerPrefs.HasKey(key))
         {
             if (!availableFirstTime) { SetActionTime(action); return false; }

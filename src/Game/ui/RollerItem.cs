@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -22,7 +21,9 @@ public sealed class RollerItem : Behaviour
 
     /// <summary>True from the start of a spin until the reel has reported where it stopped.</summary>
     public bool IsTurning { get; private set; }
-    Coroutine? _turning;
+    // The spin in progress: whom to tell, the item to stop on, and how far it has got.
+    Action<int>? _endRotation;
+    int _moveIndex, _spinStep, _searchStep;
 
     // Each step the strip scrolls up by one cell over the step's wait: the cells start a cell low and slide home.
     float _slide, _slideSeconds = 0.1f, _cellStep;
@@ -32,7 +33,7 @@ public sealed class RollerItem : Behaviour
     {
         ID = _ID;
         this.rewardItemDatas = rewardItemDatas;
-        StopCoroutine(_turning);
+        StopAllCoroutines();
         IsTurning = false;
         int n = rewardItemDatas.Count;
         index = n > 0 ? _ID * 5 % n : 0;
@@ -50,9 +51,12 @@ public sealed class RollerItem : Behaviour
 
     public void StartTurning(Action<int> EndRotation, int moveIndex)
     {
-        StopCoroutine(_turning);
+        StopAllCoroutines();
         IsTurning = true;
-        _turning = StartCoroutine(RotateWait(EndRotation, moveIndex));
+        _endRotation = EndRotation;
+        _moveIndex = moveIndex;
+        _spinStep = _searchStep = 0;
+        Turn();
     }
 
     public void RefreshShowItem()
@@ -103,37 +107,40 @@ public sealed class RollerItem : Behaviour
         return 0.15f;
     }
 
-    IEnumerator RotateWait(Action<int> EndRotation, int moveIndex)
+    /// <summary>
+    /// One step of the spin up to its wait: first <see cref="SpinSteps"/> steps at the
+    /// <see cref="SpinWait"/> pace, then on at the slowest until the stop item is in the middle.
+    /// A reel steps hundreds of times a spin, so the waits are delayed calls, which make no garbage.
+    /// </summary>
+    void Turn()
     {
         int n = rewardItemDatas.Count;
-        int t = SpinSteps;
-        for (int i = 0; i < t; i++)
+        if (_spinStep < SpinSteps)
         {
-            Advance(n, SpinWait(i));
-            yield return WaitFor(SpinWait(i));
-            Haptic();
+            float wait = SpinWait(_spinStep);
+            Advance(n, wait);
+            RunAfter(wait, AfterSpinWait);
+            return;
         }
-        for (int s = 0; s < n + 5; s++)
+        if (_searchStep < n + 5)
         {
-            if (index == moveIndex)
+            if (index == _moveIndex)
             {
                 IsTurning = false;
-                EndRotation(moveIndex);
-                yield break;
+                _endRotation?.Invoke(_moveIndex);
+                return;
             }
             Advance(n, 0.15f);
-            yield return Slow;
-            Haptic();
+            RunAfter(0.15f, AfterSearchWait);
+            return;
         }
         // Only a stop item outside the list gets here; the reel stays where it is.
         IsTurning = false;
-        Log.Warning($"Reel {ID} found no item {moveIndex} to stop on.");
+        Log.Warning($"Reel {ID} found no item {_moveIndex} to stop on.");
     }
 
-    // The spin's few waits, made once: a reel steps hundreds of times a spin.
-    static readonly WaitForSeconds Quick = new(0.01f), Fast = new(0.05f), Slowing = new(0.1f), Slow = new(0.15f);
-
-    static WaitForSeconds WaitFor(float s) => s switch { 0.01f => Quick, 0.05f => Fast, 0.1f => Slowing, 0.15f => Slow, _ => new WaitForSeconds(s) };
+    static readonly Action<Behaviour> AfterSpinWait = static b => { Haptic(); var r = (RollerItem)b; r._spinStep++; r.Turn(); };
+    static readonly Action<Behaviour> AfterSearchWait = static b => { Haptic(); var r = (RollerItem)b; r._searchStep++; r.Turn(); };
 
     void Advance(int n, float wait)
     {

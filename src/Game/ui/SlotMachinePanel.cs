@@ -78,6 +78,7 @@ public sealed class SlotMachinePanel : UIBase
     {
         for (int k = 0; k < 3; k++) row.GetChild(k).gameObject.GetComponent<Image>()!.sprite = item.rewardSprite;
         row.GetChild(3).gameObject.GetComponent<Text>()!.text = "= " + item.rewardVaiue.ToString(CultureInfo.InvariantCulture);
+        AmountText(item.rewardCoinType, item.rewardVaiue);   // made now, not at the win that shows it
         var coin = coinImages[(int)item.rewardCoinType].GetComponent<Image>();
         var cell = row.GetChild(4).gameObject.GetComponent<Image>()!;
         if (coin != null) { cell.sprite = coin.sprite; cell.color = coin.color; }
@@ -128,25 +129,31 @@ public sealed class SlotMachinePanel : UIBase
         _leverImage.sprite = pullDownSprite;
         SpinLook(pressed: true);
         if (idleHint != null && idleHint.activeSelf && idleHint.GetComponent<Text>() is { } hint) hint.text = SpinningHint;
-        StartCoroutine(PullRodDownWait());
+        RunAfter(0.2f, LeverUp);
 
-        rewardItemIndex = new int[rollerItems.Count];
+        // The draw's table is kept from spin to spin while the reels stay the same.
+        if (rewardItemIndex.Length != rollerItems.Count) rewardItemIndex = new int[rollerItems.Count];
+        else Array.Clear(rewardItemIndex);
         countID = 0;
         int m = RandomRewardItemID();
+        _endRotation ??= EndRotation;
         foreach (var reel in rollerItems)
         {
             if (!isRandomSameReward) m = RandomRewardItemID();
-            reel.StartTurning(EndRotation, m);
+            reel.StartTurning(_endRotation, m);
         }
         Haptic();
     }
 
-    IEnumerator PullRodDownWait()
+    // The spin's steps are delayed calls, not routines: a spin in play makes no garbage.
+    Action<int>? _endRotation;
+
+    static readonly Action<Behaviour> LeverUp = static b =>
     {
-        yield return new WaitForSeconds(0.2f);
-        _leverImage.sprite = pullUpSprite;
-        SpinLook(pressed: false);
-    }
+        var p = (SlotMachinePanel)b;
+        p._leverImage.sprite = p.pullUpSprite;
+        p.SpinLook(pressed: false);
+    };
 
     /// <summary>Draws an item with probability its chance over the sum of all chances.</summary>
     public int RandomRewardItemID()
@@ -178,11 +185,10 @@ public sealed class SlotMachinePanel : UIBase
         countID++;
         if (countID < rewardItemIndex.Length) return;
         int first = rewardItemIndex[0];
-        if (rewardItemIndex.All(i => i == first))
-        {
-            getRewardData = rewardItemDatas[first];
-            StartCoroutine(ShowRewardBaseWait());
-        }
+        foreach (int i in rewardItemIndex)
+            if (i != first) return;
+        getRewardData = rewardItemDatas[first];
+        ShowRewardAmount();
     }
 
     /// <summary>The colour tag of a reward amount: green for angel coins, red for devil coins.</summary>
@@ -193,7 +199,8 @@ public sealed class SlotMachinePanel : UIBase
         _ => "<color=black>",
     };
 
-    IEnumerator ShowRewardBaseWait()
+    // The amount at once, the offer two seconds later, the decline button two seconds after that.
+    void ShowRewardAmount()
     {
         var reward = getRewardData!;
         int kind = (int)reward.rewardCoinType;
@@ -205,9 +212,25 @@ public sealed class SlotMachinePanel : UIBase
             coinImages[i].SetActive(i == kind);
         }
         idleHint?.SetActive(false);
-        showCoinCountText.text = ColorTag(reward.rewardCoinType) + reward.rewardVaiue.ToString(CultureInfo.InvariantCulture) + "</color>";
-        yield return new WaitForSeconds(2f);
+        showCoinCountText.text = AmountText(reward.rewardCoinType, reward.rewardVaiue);
+        RunAfter(2f, ShowOffer);
+    }
 
+    static readonly Dictionary<(RewardCoinType, int), string> AmountTexts = new();
+
+    /// <summary>The coloured amount; each is made once, as the pay table has only a few.</summary>
+    static string AmountText(RewardCoinType type, int value)
+    {
+        if (!AmountTexts.TryGetValue((type, value), out var text))
+            AmountTexts[(type, value)] = text = ColorTag(type) + value.ToString(CultureInfo.InvariantCulture) + "</color>";
+        return text;
+    }
+
+    static readonly Action<Behaviour> ShowOffer = static b => ((SlotMachinePanel)b).ShowOfferNow();
+    static readonly Action<Behaviour> ShowDecline = static b => ((SlotMachinePanel)b).noThanksButton.transform.TweenScale(1f, 0.25f);
+
+    void ShowOfferNow()
+    {
         showRewardBase.SetActive(true);
         var offer = showRewardBase.transform;
         offer.KillTweens();
@@ -216,9 +239,7 @@ public sealed class SlotMachinePanel : UIBase
         noThanksButton.transform.KillTweens();
         noThanksButton.transform.localScale = Vector3.Zero;
         isButtonDown = false;
-        yield return new WaitForSeconds(2f);
-
-        noThanksButton.transform.TweenScale(1f, 0.25f);
+        RunAfter(2f, ShowDecline);
     }
 
     public void AdGetButton()

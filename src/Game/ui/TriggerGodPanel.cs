@@ -48,13 +48,16 @@ public sealed class TriggerGodPanel : UIBase
         ani?.Play("Hide");
     }
 
-    public static string Question(int score, bool man)
+    // The four questions are constants: asking one mid-run makes no new text.
+    const string Punish = "Do you want the Goddess to \n<color=#FF0000>punish</color> ", Pardon = "Do you hope Goddess to \n<color=#55FF00>pardon</color> ";
+
+    public static string Question(int score, bool man) => (score >= 50, man) switch
     {
-        string who = man ? "him" : "her";
-        return score >= 50
-            ? "Do you want the Goddess to \n<color=#FF0000>punish</color> " + who + "?"
-            : "Do you hope Goddess to \n<color=#55FF00>pardon</color> " + who + "?";
-    }
+        (true, true) => Punish + "him?",
+        (true, false) => Punish + "her?",
+        (false, true) => Pardon + "him?",
+        (false, false) => Pardon + "her?",
+    };
 
     public void NO_Button()
     {

@@ -314,7 +314,8 @@ public sealed class SlotCoinShower : Behaviour
     {
         _t = 0f;
         int n = transform.childCount;
-        _velocity = new Vector2[n];
+        // Kept from showing to showing: the shower plays at every win.
+        if (_velocity.Length != n) _velocity = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             // A fan over the top, each coin a little different but the same every time.
