@@ -353,6 +353,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_loaded) return;
         foreach (var g in _meshes.Values) MeshUpload.Release(g);
         _meshes.Clear();
+        _uploads++;
         _textures.Dispose();
         _post.Dispose();
         foreach (var p in BuiltIn()) p.Dispose();
@@ -517,33 +518,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int all = rt.Rendering.Renderers.Count;
         if (_opaque.Capacity < all) { _opaque.EnsureCapacity(all + all / 2); _transparent.EnsureCapacity(all / 2); _groupNearest.EnsureCapacity(all); }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float near = cam.nearClipPlane, far = cam.farClipPlane;
+        int mask = cam.cullingMask;
+        var eye = cam.transform.position;
         for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
         {
             var r = rt.Rendering.Renderers[ri];
             if (r is not MeshRenderer mr) continue;
-            if ((cam.cullingMask & (1 << mr.gameObject.layer)) == 0) continue;
-            var g = Gpu(mr.mesh);
-            if (g == null) continue;
+            if ((mask & (1 << mr.gameObject.layer)) == 0) continue;
             var mats = mr.MaterialsForDraw;
             if (mats.Length == 0) continue;
-            var world = mr.transform.localToWorldMatrix;
-            bool sky = Shader.KindOf(mats[0].shader) == ShaderKind.Sky;
+            var placed = Place(mr);
+            if (placed == null) continue;
+            var g = (GpuMesh)placed.Gpu!;
+            bool sky = mats[0] is { } first && first.Kind == ShaderKind.Sky;
             if (!sky)
             {
-                Culling.WorldSphere(world, g.Centre, g.Radius, out var wc, out var wr);
-                if (!Culling.SphereVisible(_worldToCam, tanY, aspect, cam.nearClipPlane, cam.farClipPlane, wc, wr)) continue;
+                if (!Culling.SphereVisible(_worldToCam, tanY, aspect, near, far, placed.Centre, placed.Radius)) continue;
                 // Level of detail and the parts that cannot show (SceneRendererLod.cs).
-                if ((g = Detail(rt, mr, g, world, wr)) == null) continue;
+                if ((g = Detail(rt, mr, placed, g, eye)) == null) continue;
             }
-            var model = ToGl(world);
-            float dist = Vector3.DistanceSquared(new Vector3(world.M41, world.M42, world.M43), cam.transform.position);
+            float dist = Vector3.DistanceSquared(placed.Position, eye);
             for (int part = 0; part < g.Parts.Length; part++)
             {
                 if (g.Parts[part].VaoId == 0) continue;
                 var mat = mats[Math.Min(part, mats.Length - 1)];
                 if (mat == null) continue;
-                var kind = Shader.KindOf(mat.shader);
-                var item = new DrawItem { Renderer = mr, Material = mat, Mesh = g, Part = part, Kind = kind, Model = model, Distance = dist };
+                var kind = mat.Kind;
+                var item = new DrawItem { Renderer = mr, Material = mat, Mesh = g, Part = part, Kind = kind, Model = placed.Model, Distance = dist };
                 if (kind == ShaderKind.Sky) _skies.Add(item);
                 else if (kind is ShaderKind.Additive or ShaderKind.Transparent || mat.color.a < 0.999f || mat.renderQueue >= 3000) _transparent.Add(item);
                 else _opaque.Add(item);
@@ -854,16 +856,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// the last bit whichever way a mesh is drawn, so coplanar and thin shapes rasterise alike.</summary>
     static Matrix4x4 Then(in Matrix4x4 a, in Matrix4x4 b)
     {
-        Matrix4x4 r = default;
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 4; col++)
-            {
-                float v = a[0, row] * b[col, 0];
-                v += a[1, row] * b[col, 1];
-                v += a[2, row] * b[col, 2];
-                v += a[3, row] * b[col, 3];
-                r[col, row] = v;
-            }
+        // Written out, each sum added up left to right: an indexed loop cost more than the sums.
+        Matrix4x4 r;
+        r.M11 = a.M11 * b.M11 + a.M21 * b.M12 + a.M31 * b.M13 + a.M41 * b.M14;
+        r.M12 = a.M12 * b.M11 + a.M22 * b.M12 + a.M32 * b.M13 + a.M42 * b.M14;
+        r.M13 = a.M13 * b.M11 + a.M23 * b.M12 + a.M33 * b.M13 + a.M43 * b.M14;
+        r.M14 = a.M14 * b.M11 + a.M24 * b.M12 + a.M34 * b.M13 + a.M44 * b.M14;
+        r.M21 = a.M11 * b.M21 + a.M21 * b.M22 + a.M31 * b.M23 + a.M41 * b.M24;
+        r.M22 = a.M12 * b.M21 + a.M22 * b.M22 + a.M32 * b.M23 + a.M42 * b.M24;
+        r.M23 = a.M13 * b.M21 + a.M23 * b.M22 + a.M33 * b.M23 + a.M43 * b.M24;
+        r.M24 = a.M14 * b.M21 + a.M24 * b.M22 + a.M34 * b.M23 + a.M44 * b.M24;
+        r.M31 = a.M11 * b.M31 + a.M21 * b.M32 + a.M31 * b.M33 + a.M41 * b.M34;
+        r.M32 = a.M12 * b.M31 + a.M22 * b.M32 + a.M32 * b.M33 + a.M42 * b.M34;
+        r.M33 = a.M13 * b.M31 + a.M23 * b.M32 + a.M33 * b.M33 + a.M43 * b.M34;
+        r.M34 = a.M14 * b.M31 + a.M24 * b.M32 + a.M34 * b.M33 + a.M44 * b.M34;
+        r.M41 = a.M11 * b.M41 + a.M21 * b.M42 + a.M31 * b.M43 + a.M41 * b.M44;
+        r.M42 = a.M12 * b.M41 + a.M22 * b.M42 + a.M32 * b.M43 + a.M42 * b.M44;
+        r.M43 = a.M13 * b.M41 + a.M23 * b.M42 + a.M33 * b.M43 + a.M43 * b.M44;
+        r.M44 = a.M14 * b.M41 + a.M24 * b.M42 + a.M34 * b.M43 + a.M44 * b.M44;
         return r;
     }
 

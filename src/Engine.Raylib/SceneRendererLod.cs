@@ -8,24 +8,19 @@ internal sealed partial class SceneRenderer
     /// it can show: shrunk to nothing, a glow wholly past the fog's end (it fades out there), or a
     /// solid wholly past it below the eye. Software GL pays for every vertex and triangle sent,
     /// seen or not.</summary>
-    GpuMesh? Detail(Runtime rt, MeshRenderer mr, GpuMesh full, in Matrix4x4 world, float worldRadius)
+    GpuMesh? Detail(Runtime rt, MeshRenderer mr, DrawPlacement placed, GpuMesh full, Vector3 eye)
     {
-        if (MeshLod.Vanished(worldRadius)) return null;
-        var mesh = mr.mesh!;
+        if (MeshLod.Vanished(placed.Radius)) return null;
+        var mesh = placed.Mesh!;
         var settings = rt.Rendering.Settings;
-        var eye = _cam.transform.position;
-        MeshLod.WorldBox(mesh, world, out var min, out var max);
-        float nearest = MeshLod.Nearest(eye, min, max);
+        float nearest = MeshLod.Nearest(eye, placed.Min, placed.Max);
         if (MeshLod.AllFogged(settings, nearest) && AllGlow(mr.MaterialsForDraw)) return null;
-        if (MeshLod.BeyondFog(settings, eye, min, max)) return null;
-        if ((mesh.coarse != null || mesh.outline != null) && _copiesUploaded.Add(mesh)) UploadCopies(mesh);
+        if (MeshLod.BeyondFog(settings, eye, placed.Min, placed.Max)) return null;
         var pick = MeshLod.Pick(mesh, nearest, settings);
         return ReferenceEquals(pick, mesh) ? full : Gpu(pick) ?? full;
     }
 
-    // Meshes whose distant copies went up with them: the frame a copy first shows then uploads nothing.
-    readonly HashSet<Mesh> _copiesUploaded = new();
-
+    /// <summary>A mesh's distant copies go up with it: the frame a copy first shows then uploads nothing.</summary>
     void UploadCopies(Mesh mesh)
     {
         for (var m = mesh.coarse; m != null; m = m.coarse) Gpu(m);
@@ -35,7 +30,7 @@ internal sealed partial class SceneRenderer
     static bool AllGlow(Material[] mats)
     {
         foreach (var m in mats)
-            if (m == null || Shader.KindOf(m.shader) != ShaderKind.Additive) return false;
+            if (m == null || m.Kind != ShaderKind.Additive) return false;
         return true;
     }
 }

@@ -122,7 +122,11 @@ public class HiddenFaceTests
         foreach (var r in renderers)
         {
             if (r.mesh == null) continue;
-            foreach (var (copy, from, to) in new[] { (r.mesh.coarse, r.mesh.coarseBeyond, fogEnd), (r.mesh.outline, fogEnd, fogEnd * 1.5f) })
+            var copies = new List<(Mesh?, float, float)> { (r.mesh.outline, fogEnd, fogEnd * 1.5f) };
+            // Each coarse copy in turn, from where it takes over up to where the next one does.
+            for (var m = r.mesh; m.coarse != null; m = m.coarse)
+                copies.Add((m.coarse, m.coarseBeyond, m.coarse.coarse != null ? MathF.Max(m.coarse.coarseBeyond, m.coarseBeyond + 1) : fogEnd));
+            foreach (var (copy, from, to) in copies)
             {
                 if (copy == null) continue;
                 var near = new List<Tri>(); var far = new List<Tri>();
@@ -147,22 +151,30 @@ public class HiddenFaceTests
     [InlineData("Road_Hell")]
     [InlineData("Road_Straight")]
     [InlineData(TrackRoads.HeavenFloor)]
+    [InlineData("Wings/Angel_0")]
+    [InlineData("Wings/Angel_3")]
+    [InlineData("Wings/Devil_0")]
+    [InlineData("Wings/" + TrackWings.BigAngel)]
     public void From_where_a_coarse_copy_takes_over_it_shows_what_the_full_mesh_shows(string piece)
     {
         using var h = GameHarness.Boot();
-        var template = piece.StartsWith("Road_") ? ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)! : ResourcesManager.Load<GameObject>(ResourcesType.Floors, piece)!;
+        var template = piece.StartsWith("Road_") ? ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)!
+            : piece.StartsWith("Wings/") ? ResourcesManager.Load<GameObject>(ResourcesType.Wings, piece["Wings/".Length..])!
+            : ResourcesManager.Load<GameObject>(ResourcesType.Floors, piece)!;
         const float fogEnd = 140f;
         var cases = CoarseCases(template, fogEnd);
         Assert.NotEmpty(cases);
         var rnd = new Random(7);
         float Range(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         int rays = 0, disagree = 0;
+        // A small piece with a copy or two gets more rays each, for the share to mean something.
+        int perCase = cases.Count < 8 ? 240 : 60;
         foreach (var (near, far, min, max, from, to, kept) in cases)
         {
             Assert.True(kept < 0.95f, $"{piece}: the copy keeps {kept:P0} of the triangles");
             Assert.True(from > 0 && from < to, $"{piece}: drawn from {from} to {to}");
             var centre = (min + max) / 2;
-            for (int i = 0; i < 60; i++)
+            for (int i = 0; i < perCase; i++)
             {
                 // An eye above, as the running camera is, somewhere the copy is drawn from.
                 var dir = Vector3.Normalize(new Vector3(Range(-1, 1), Range(0.1f, 0.6f), Range(-1, 1)));

@@ -35,6 +35,27 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._matrices) _matrices[k] = v;
     }
 
+    // The look the shader name stands for, looked up again when the name or the known looks change.
+    string? _kindName;
+    int _kindGeneration = -1;
+    ShaderKind _kind;
+
+    /// <summary><see cref="Shader.KindOf"/> of <see cref="shader"/>, without a lookup per frame.</summary>
+    internal ShaderKind Kind
+    {
+        get
+        {
+            int gen = Shader.Generation;
+            if (!ReferenceEquals(_kindName, shader) || _kindGeneration != gen)
+            {
+                _kind = Shader.KindOf(shader);
+                _kindName = shader;
+                _kindGeneration = gen;
+            }
+            return _kind;
+        }
+    }
+
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 

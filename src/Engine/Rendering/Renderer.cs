@@ -15,6 +15,9 @@ public abstract class Renderer : Component
 
     public bool isVisible => _registered;
 
+    /// <summary>What the window's renderer worked out from this renderer's pose, kept by it.</summary>
+    internal DrawPlacement DrawCache = new();
+
     internal override void OnActiveChanged(bool active) => UpdateRegistration();
     internal override void OnRemoved() { _enabled = false; UpdateRegistration(); }
 
@@ -32,6 +35,7 @@ public abstract class Renderer : Component
     {
         var c = (Renderer)base.CloneShallow();
         c._registered = false;
+        c.DrawCache = new DrawPlacement();
         return c;
     }
 }

@@ -53,15 +53,19 @@ public sealed class Shader
     public static Shader Register(string name, ShaderKind kind, string? fragmentSource = null)
     {
         var s = new Shader(name, kind, fragmentSource);
-        lock (Known) Known[name] = s;
+        lock (Known) { Known[name] = s; _generation++; }
         return s;
     }
 
     /// <summary>Forgets a named shader (tests of what happens when a shader is missing).</summary>
     internal static bool Unregister(string name)
     {
-        lock (Known) return Known.Remove(name);
+        lock (Known) { _generation++; return Known.Remove(name); }
     }
+
+    static int _generation;
+    /// <summary>Bumped whenever a name is added or forgotten: what a cached kind was read against.</summary>
+    internal static int Generation => Volatile.Read(ref _generation);
 
     /// <summary>How a material with this shader name is drawn; unknown names are lit.</summary>
     public static ShaderKind KindOf(string? name) => name != null && Find(name) is { } s ? s.kind : ShaderKind.Lit;

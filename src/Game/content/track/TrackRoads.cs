@@ -162,12 +162,16 @@ public static class TrackRoads
         public Mesh Mesh => Primitives.Sphere(Segments, Rings);
     }
 
-    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 4, 1.05f);
-    internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f);
+    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 3, 1.08f);
+    internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f), SeaPuffFarthest = new(6, 4, 1.05f), SeaPuffFogged = new(6, 3, 1.08f);
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
     /// puff there is a few dozen pixels across.</summary>
     public const float RoadPuffFarFrom = 90f, SeaPuffFarFrom = 60f;
+
+    /// <summary>Where the sea's puffs take their fewest facets: well into the fog, a puff there is
+    /// a faint shape a few dozen pixels across.</summary>
+    public const float SeaPuffFarthestFrom = 100f;
 
     /// <summary>The puffs under a heaven road as drawn, with their coarse copy for the distance.</summary>
     internal static Mesh UnderCloudsMesh(float l)
@@ -282,21 +286,36 @@ public static class TrackRoads
         return b;
     }
 
-    /// <summary>The cloud sea's chunks as drawn, each with its coarse copy in the same frame.</summary>
+    /// <summary>The cloud sea's chunks as drawn, each with its coarse copies and, for past the fog's
+    /// end where a chunk is only a fog-coloured outline, its outline copy, in the same frame.</summary>
     internal static (Mesh? Mesh, Vector3 At)[] CloudSeaChunks()
     {
         var near = Chunks(CloudSea());
         var far = CloudSea(SeaPuffFar).DropHidden().BuildGroups(near.Length);
+        var farthest = CloudSea(SeaPuffFarthest).DropHidden().BuildGroups(near.Length);
+        var fogged = CloudSea(SeaPuffFogged).DropHidden().BuildGroups(near.Length);
         for (int i = 1; i < near.Length; i++)
         {
-            if (near[i].Mesh is not { } chunk || far[i] is not { } coarse) continue;
-            var v = coarse.vertices;
-            for (int k = 0; k < v.Length; k++) v[k] -= near[i].At;
-            coarse.MarkChanged();
-            chunk.coarse = coarse;
-            chunk.coarseBeyond = SeaPuffFarFrom;
+            if (near[i].Mesh is not { } chunk) continue;
+            if (Placed(far[i], near[i].At) is { } coarse)
+            {
+                chunk.coarse = coarse; chunk.coarseBeyond = SeaPuffFarFrom;
+                if (Placed(farthest[i], near[i].At) is { } coarser) { coarse.coarse = coarser; coarse.coarseBeyond = SeaPuffFarthestFrom; }
+            }
+            // Past the fog's end only the outline's top edge shows against the sky: fewer rings do.
+            chunk.outline = Placed(fogged[i], near[i].At);
         }
         return near;
+    }
+
+    /// <summary>A copy of a chunk moved into the chunk's own frame.</summary>
+    static Mesh? Placed(Mesh? copy, Vector3 at)
+    {
+        if (copy == null) return null;
+        var v = copy.vertices;
+        for (int k = 0; k < v.Length; k++) v[k] -= at;
+        copy.MarkChanged();
+        return copy;
     }
 
     static GameObject BuildHeavenFloor()

@@ -54,7 +54,7 @@ public static class TrackWings
         model.transform.localPosition = new Vector3(0, Height * scale, 0);
         model.transform.localScale = new Vector3(scale);
         model.AddComponent<TrackFloat>();
-        TrackParts.Renderer(model, TrackMesh.Shared("wing:" + style.Key, style.Mesh), style.Materials.Select(TrackMaterials.Get).ToArray());
+        TrackParts.Renderer(model, TrackMesh.Shared("wing:" + style.Key, () => WithOutline(style.Mesh)), style.Materials.Select(TrackMaterials.Get).ToArray());
         TrackParts.Visual(model.transform, "Glow", Primitives.Sphere(10, 6), new Vector3(0, 0.05f, 0.05f), TrackMaterials.Get(style.Glow))
             .transform.localScale = new Vector3(1.2f, 1f, 0.5f);
 
@@ -73,6 +73,27 @@ public static class TrackWings
         fx.cullWhenUnseen = true;
         return root;
     }
+
+    // ---------- the copy past the fog's end ----------
+
+    // Set while the outline copy is built: the round parts take fewer facets. Pickups are built on
+    // the content worker as well as the main thread.
+    [ThreadStatic] static bool _fogged;
+
+    /// <summary>The pickup's mesh with its outline copy: past the fog's end a pickup is a small
+    /// fog-coloured shape, and its rounded parts keep their outline with far fewer facets.</summary>
+    static Mesh WithOutline(Func<Mesh> build)
+    {
+        var mesh = build();
+        _fogged = true;
+        try { mesh.outline = build(); }
+        finally { _fogged = false; }
+        return mesh;
+    }
+
+    static Mesh Sphere(int segments, int rings) => _fogged ? Primitives.Sphere(Math.Max(4, segments * 3 / 4), Math.Max(2, rings - 1)) : Primitives.Sphere(segments, rings);
+    static Mesh Torus(float R, float r, int segments, int sides) => _fogged ? Primitives.Torus(R, r, Math.Max(6, segments * 2 / 3), Math.Max(3, sides - 1)) : Primitives.Torus(R, r, segments, sides);
+    static Mesh Capsule(int segments) => _fogged ? Primitives.Capsule(Math.Max(4, segments * 3 / 4)) : Primitives.Capsule(segments);
 
     // ---------- shapes ----------
 
@@ -108,8 +129,8 @@ public static class TrackWings
                 // A gold shoulder over the feather roots.
                 bb.Add(1, TrackMesh.Prism(Feather(0.34f, 0.3f), 0.09f), At(0.02f, 0.14f, 30, -0.05f) * side);
             });
-            b.Add(1, Primitives.Torus(0.4f, 0.09f, 18, 5), TrackMesh.Trs(new Vector3(0, 0.62f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.7f)));
-            b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.2f));
+            b.Add(1, Torus(0.4f, 0.09f, 18, 5), TrackMesh.Trs(new Vector3(0, 0.62f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.7f)));
+            b.Add(1, Sphere(8, 5), Vector3.Zero, new Vector3(0.2f));
             return b.Build();
         }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowBlue, TrackMaterials.Sparkle),
 
@@ -136,7 +157,7 @@ public static class TrackWings
             // The star is not convex: build it as five diamonds from the centre.
             for (int k = 0; k < 10; k += 2)
                 b.Add(0, TrackMesh.Prism(new[] { Vector2.Zero, star[(k + 9) % 10], star[k], star[k + 1] }, 0.08f), Matrix4x4.CreateTranslation(0, 0.68f, 0));
-            b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.22f));
+            b.Add(1, Sphere(8, 5), Vector3.Zero, new Vector3(0.22f));
             return b.Build();
         }, new[] { TrackMaterials.Gold, TrackMaterials.Feather }, TrackMaterials.GlowGold, TrackMaterials.Sparkle),
 
@@ -154,8 +175,8 @@ public static class TrackWings
                     bb.Add(0, TrackMesh.Prism(shard, 0.12f), At(0, 0.05f, angles[i]) * side);
                 }
             });
-            b.Add(1, Primitives.Sphere(4, 2), TrackMesh.Trs(new Vector3(0, 0.02f, 0), Quat.Euler(0, 45, 0), new Vector3(0.3f, 0.42f, 0.3f)));
-            b.Add(1, Primitives.Torus(0.4f, 0.05f, 16, 4), TrackMesh.Trs(new Vector3(0, 0.62f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.55f)));
+            b.Add(1, Sphere(4, 2), TrackMesh.Trs(new Vector3(0, 0.02f, 0), Quat.Euler(0, 45, 0), new Vector3(0.3f, 0.42f, 0.3f)));
+            b.Add(1, Torus(0.4f, 0.05f, 16, 4), TrackMesh.Trs(new Vector3(0, 0.62f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.55f)));
             return b.Build();
         }, new[] { TrackMaterials.Crystal, TrackMaterials.Feather }, TrackMaterials.GlowBlue, TrackMaterials.Sparkle),
 
@@ -165,12 +186,12 @@ public static class TrackWings
             var b = new TrackMeshBuilder("Angel Wings 3", 3);
             Pair(b, (bb, side) =>
             {
-                bb.Add(0, Primitives.Sphere(10, 6), TrackMesh.Trs(new Vector3(0.42f, 0.25f, 0), Quat.Euler(0, 0, -30), new Vector3(0.75f, 0.55f, 0.06f)) * side);
-                bb.Add(0, Primitives.Sphere(10, 6), TrackMesh.Trs(new Vector3(0.3f, -0.22f, 0), Quat.Euler(0, 0, 25), new Vector3(0.5f, 0.38f, 0.06f)) * side);
-                bb.Add(1, Primitives.Sphere(8, 5), TrackMesh.Trs(new Vector3(0.55f, 0.32f, -0.04f), Quaternion.Identity, new Vector3(0.16f, 0.16f, 0.05f)) * side);
-                bb.Add(1, Primitives.Sphere(8, 5), TrackMesh.Trs(new Vector3(0.34f, -0.24f, -0.04f), Quaternion.Identity, new Vector3(0.12f, 0.12f, 0.05f)) * side);
+                bb.Add(0, Sphere(10, 6), TrackMesh.Trs(new Vector3(0.42f, 0.25f, 0), Quat.Euler(0, 0, -30), new Vector3(0.75f, 0.55f, 0.06f)) * side);
+                bb.Add(0, Sphere(10, 6), TrackMesh.Trs(new Vector3(0.3f, -0.22f, 0), Quat.Euler(0, 0, 25), new Vector3(0.5f, 0.38f, 0.06f)) * side);
+                bb.Add(1, Sphere(8, 5), TrackMesh.Trs(new Vector3(0.55f, 0.32f, -0.04f), Quaternion.Identity, new Vector3(0.16f, 0.16f, 0.05f)) * side);
+                bb.Add(1, Sphere(8, 5), TrackMesh.Trs(new Vector3(0.34f, -0.24f, -0.04f), Quaternion.Identity, new Vector3(0.12f, 0.12f, 0.05f)) * side);
             });
-            b.Add(2, Primitives.Capsule(8), Vector3.Zero, new Vector3(0.12f, 0.3f, 0.12f));
+            b.Add(2, Capsule(8), Vector3.Zero, new Vector3(0.12f, 0.3f, 0.12f));
             return b.Build();
         }, new[] { TrackMaterials.Petal, TrackMaterials.Gold, TrackMaterials.Feather }, TrackMaterials.GlowGold, TrackMaterials.Sparkle),
     };
@@ -209,7 +230,7 @@ public static class TrackWings
             var b = new TrackMeshBuilder("Devil Wings 0", 2);
             Pair(b, (bb, side) => BatWing(bb, side, 0, 1));
             Horns(b, 1);
-            b.Add(0, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
+            b.Add(0, Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
             return b.Build();
         }, new[] { TrackMaterials.BatRed, TrackMaterials.BatBlack }, TrackMaterials.GlowRed, TrackMaterials.Embers),
 
@@ -219,7 +240,7 @@ public static class TrackWings
             var b = new TrackMeshBuilder("Devil Wings 1", 2);
             Pair(b, (bb, side) => BatWing(bb, side * Matrix4x4.CreateTranslation(0, 0.05f, 0), 0, 1, 1.12f));
             Horns(b, 1, 0.28f);
-            b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.22f));
+            b.Add(1, Sphere(8, 5), Vector3.Zero, new Vector3(0.22f));
             return b.Build();
         }, new[] { TrackMaterials.BatBlack, TrackMaterials.Ember }, TrackMaterials.GlowRed, TrackMaterials.Embers),
 
@@ -236,7 +257,7 @@ public static class TrackWings
                         * Matrix4x4.CreateTranslation(MathF.Cos(angles[i] * Mathf.Deg2Rad) * lengths[i] * 0.5f, MathF.Sin(angles[i] * Mathf.Deg2Rad) * lengths[i] * 0.5f, 0) * side);
             });
             Horns(b, 1);
-            b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
+            b.Add(1, Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
             return b.Build();
         }, new[] { TrackMaterials.Violet, TrackMaterials.BatBlack }, TrackMaterials.GlowViolet, TrackMaterials.Embers),
 
@@ -252,7 +273,7 @@ public static class TrackWings
                         * Matrix4x4.CreateTranslation(0.5f + MathF.Cos(a * Mathf.Deg2Rad) * l * 0.5f, 0.52f + MathF.Sin(a * Mathf.Deg2Rad) * l * 0.5f, 0) * side);
             });
             Horns(b, 0);
-            b.Add(0, Primitives.Sphere(6, 4), Vector3.Zero, new Vector3(0.24f));
+            b.Add(0, Sphere(6, 4), Vector3.Zero, new Vector3(0.24f));
             return b.Build();
         }, new[] { TrackMaterials.Bone, TrackMaterials.Lava }, TrackMaterials.GlowRed, TrackMaterials.Embers),
     };
@@ -270,8 +291,8 @@ public static class TrackWings
                 bb.Add(1, TrackMesh.Prism(Feather(l * 0.3f, 0.2f), 0.08f), At(0, 0.1f, angles[i], -0.02f) * Matrix4x4.CreateTranslation(MathF.Cos(angles[i] * Mathf.Deg2Rad) * l * 0.8f, MathF.Sin(angles[i] * Mathf.Deg2Rad) * l * 0.8f, 0) * side);
             }
         });
-        b.Add(1, Primitives.Torus(0.4f, 0.1f, 20, 5), TrackMesh.Trs(new Vector3(0, 0.7f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.8f)));
-        b.Add(1, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
+        b.Add(1, Torus(0.4f, 0.1f, 20, 5), TrackMesh.Trs(new Vector3(0, 0.7f, 0), Quat.Euler(-15, 0, 0), new Vector3(0.8f)));
+        b.Add(1, Sphere(8, 5), Vector3.Zero, new Vector3(0.24f));
         return b.Build();
     }, new[] { TrackMaterials.Feather, TrackMaterials.Gold }, TrackMaterials.GlowBlue, TrackMaterials.Sparkle);
 
@@ -280,9 +301,9 @@ public static class TrackWings
         var b = new TrackMeshBuilder("Big Devil Wings", 3);
         Pair(b, (bb, side) => BatWing(bb, side, 0, 1, 1.1f));
         Horns(b, 2, 0.32f);
-        b.Add(0, Primitives.Sphere(8, 5), Vector3.Zero, new Vector3(0.26f));
+        b.Add(0, Sphere(8, 5), Vector3.Zero, new Vector3(0.26f));
         // A forked tail below.
-        b.Add(1, Primitives.Capsule(6), TrackMesh.Trs(new Vector3(0, -0.35f, 0), Quat.Euler(0, 0, 20), new Vector3(0.06f, 0.25f, 0.06f)));
+        b.Add(1, Capsule(6), TrackMesh.Trs(new Vector3(0, -0.35f, 0), Quat.Euler(0, 0, 20), new Vector3(0.06f, 0.25f, 0.06f)));
         b.Add(0, TrackMesh.Prism(new[] { new Vector2(0, 0), new Vector2(0.12f, -0.1f), new Vector2(0, -0.25f), new Vector2(-0.12f, -0.1f) }, 0.05f), Matrix4x4.CreateTranslation(0.1f, -0.55f, 0));
         return b.Build();
     }, new[] { TrackMaterials.BatRed, TrackMaterials.BatBlack, TrackMaterials.Bone }, TrackMaterials.GlowRed, TrackMaterials.Embers);
