@@ -104,10 +104,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _skyNoise = NoiseTexture(lattice);
         _bakedClouds = BakedClouds && !SineNoise;
         _skyOnDome = SkyOnDome;
-        if (_bakedClouds) _cloudWork = Task.Run(() => BakeCloudCover(lattice));
+        if (_bakedClouds) _cloudWork = BakeOnWorker(lattice);
         LoadFont();
         QueueWarmUp();
     }
+
+    // Its own method: a lambda capturing a local of Load would have its closure made on every
+    // call of Load, that is every frame, before the early return.
+    static Task<byte[]> BakeOnWorker(byte[] lattice) => Task.Run(() => BakeCloudCover(lattice));
 
     // Software GL builds a program's machine code at its first draw, once for each blend and
     // depth state it meets, which stalls that frame. Combinations a scene may only meet late (a
@@ -516,7 +520,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _opaque.Clear(); _transparent.Clear(); _skies.Clear();
         // Sized once for everything the scene holds (a level comes in all at once), not in steps as the run brings it into view.
         int all = rt.Rendering.Renderers.Count;
-        if (_opaque.Capacity < all) { _opaque.EnsureCapacity(all + all / 2); _transparent.EnsureCapacity(all / 2); _groupNearest.EnsureCapacity(all); }
+        // With room to spare, so renderers switched on later in the scene find it there.
+        if (_opaque.Capacity < all)
+        {
+            int room = Math.Max(256, all + all / 2);
+            _opaque.EnsureCapacity(room); _transparent.EnsureCapacity(room / 2); _groupNearest.EnsureCapacity(room);
+        }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         float near = cam.nearClipPlane, far = cam.farClipPlane;
         int mask = cam.cullingMask;

@@ -138,6 +138,9 @@ public sealed class DrawCacheWindowTests : IDisposable
             camGo.transform.position = new Vector3(0, 0, -12);
             camGo.transform.LookAt(Vector3.Zero);
             Solid(null, Primitives.Cube(), new Vector3(-1.5f, 0, 0), new Color(1f, 0.1f, 0.1f));
+            // Two in view from the start: the draw list's first sort ever (the sort's own one-time
+            // set-up) is not what this test is about.
+            Solid(null, Primitives.Cube(), new Vector3(-1.5f, 1.8f, 0), new Color(1f, 0.1f, 0.1f));
             // Same mesh and material as one in view, so nothing new has to go up.
             var waiting = Solid(null, Primitives.Cube(), new Vector3(1.5f, 0, 0), new Color(1f, 0.1f, 0.1f));
             waiting.gameObject.SetActive(false);
