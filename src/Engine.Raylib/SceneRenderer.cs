@@ -101,6 +101,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _softDot = RadialTexture(64, 2.2f);
         _blob = RadialTexture(64, 1.4f);
         _skyNoise = NoiseTexture(64);
+        LoadParticles();
         LoadFont();
         QueueWarmUp();
     }
@@ -126,6 +127,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Warm(_unlit[v], true, false, BlendMode.Additive);
         }
         foreach (var p in _sky) Warm(p, false, false);
+        WarmParticles();
     }
 
     void Warm(GpuProgram? p, bool blend, bool depthWrite, BlendMode mode = BlendMode.Alpha, bool instanced = false)
@@ -283,6 +285,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _post.Dispose();
         foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
+        UnloadParticles();
+        _layer.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob); RL.UnloadTexture(_skyNoise);
         if (!_fontReady) FinishFont();
         if (_ownFont) RL.UnloadFont(_fontValue);

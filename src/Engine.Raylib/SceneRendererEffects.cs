@@ -12,6 +12,20 @@ internal sealed unsafe partial class SceneRenderer
 {
     readonly List<ParticleSystem> _alphaSystems = new();
 
+    /// <summary>Reads the soft dot from its texture instead of working it out; tests compare the pixels.</summary>
+    internal static bool TexturedDots;
+    GpuProgram? _softDotProgram;
+
+    void LoadParticles() => _softDotProgram = new GpuProgram("Soft dot", ParticleShaders.Vertex, ParticleShaders.SoftDotFragment);
+
+    void WarmParticles()
+    {
+        Warm(_softDotProgram, true, false);
+        Warm(_softDotProgram, true, false, BlendMode.Additive);
+    }
+
+    void UnloadParticles() { _softDotProgram?.Dispose(); _softDotProgram = null; }
+
     static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     static void Color(EColor c)
@@ -90,35 +104,94 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Draws the soft particles straight into the frame, at its full size; tests compare the pixels.</summary>
+    internal static bool FullSizeParticles;
+    /// <summary>Draws soft particles through the layer however little they fill; tests compare the pixels.</summary>
+    internal static bool AlwaysLayer;
+    /// <summary>Camera passes whose particles went through the layer, since the start.</summary>
+    internal static int LayeredPasses;
+    readonly ParticleLayer _layer = new();
+    const float LayerOn = 12f, LayerOff = 8f;
+    // Each camera's particle fill last frame (in frames' worth) and whether it drew through the layer.
+    readonly Dictionary<Camera, (float cover, bool layered)> _particleFill = new();
+    bool _layerWarm;
+    float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
+    readonly List<ParticleSystem> _addSystems = new();
+
     void DrawParticles(Runtime rt)
     {
         var systems = rt.Rendering.ParticleSystems;
         if (systems.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
-        RL.BeginBlendMode(BlendMode.Additive);
-        _alphaSystems.Clear();
+        _alphaSystems.Clear(); _addSystems.Clear();
+        // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
+        bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
             if ((_cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
-            if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) { _alphaSystems.Add(ps); continue; }
-            DrawSystem(rt, ps, additive: true);
+            if (ps.renderer.material?.mainTexture != null) allSoft = false;
+            if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) _alphaSystems.Add(ps);
+            else _addSystems.Add(ps);
         }
-        RL.EndBlendMode();
+        if (_alphaSystems.Count + _addSystems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The layer costs its copy of depth, its pass over the frame and a wait for the rasteriser
+        // to catch up (it reads what was drawn): worth it only when the particles fill the frame
+        // several times over, as in a cloud bank. Last frame's fill decides, with some slack so
+        // it does not flicker between the two.
+        int sw = FrameTarget.Width, sh = FrameTarget.Height;
+        _framePixels = (float)sw * sh;
+        _halfW = sw * 0.5f; _halfH = sh * 0.5f;
+        _pixelsPerUnit = sh * 0.5f / MathF.Tan(_cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        _particleFill.TryGetValue(_cam, out var last);
+        bool wanted = last.cover > (last.layered ? LayerOff : LayerOn);
+        _cover = 0;
+        if (!_layerWarm && !FullSizeParticles) WarmLayer();
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _layer.Begin();
+        if (layered) LayeredPasses++;
+        // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
+        if (layered) ParticleLayer.BlendAdd(); else RL.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < _addSystems.Count; i++) DrawSystem(rt, _addSystems[i], additive: true);
         if (_alphaSystems.Count > 0)
         {
             _sortFrom = _cam.transform.position;
             _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
-            RL.BeginBlendMode(BlendMode.Alpha);
+            if (layered) ParticleLayer.BlendOver(); else RL.BeginBlendMode(BlendMode.Alpha);
             for (int i = 0; i < _alphaSystems.Count; i++) DrawSystem(rt, _alphaSystems[i], additive: false);
-            RL.EndBlendMode();
         }
+        if (layered) _layer.End();
+        else RL.EndBlendMode();
+        _particleFill[_cam] = (_framePixels > 0 ? _cover / _framePixels : 0f, layered);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Software GL builds machine code for each program and blend state at its first
+    /// draw: the layer's are drawn once, clear, at the first particles, not at the first cloud bank.</summary>
+    void WarmLayer()
+    {
+        _layerWarm = true;
+        if (!_layer.Begin()) return;
+        bool worked = _softDotProgram is { Valid: true };
+        if (worked) RL.BeginShaderMode(_softDotProgram!.Shader);
+        Rlgl.SetTexture(_softDot.Id);
+        var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
+        var a = _camRightGl * 0.01f; var b = _camUpGl * 0.01f;
+        for (int k = 0; k < 2; k++)
+        {
+            if (k == 0) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            Dot(at, a, b);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+        if (worked) RL.EndShaderMode();
+        _layer.End();
     }
 
     // The far-to-near order reads the camera from a field: a lambda capturing it would be a new
@@ -138,9 +211,13 @@ internal sealed unsafe partial class SceneRenderer
         var s = rt.Rendering.Settings;
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
+        bool worked = dot && !TexturedDots && _softDotProgram is { Valid: true };
+        if (worked) RL.BeginShaderMode(_softDotProgram!.Shader);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         var fogColor = s.fogColor;
+        var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
+        var camRight = _cam.transform.right; var camUp = _cam.transform.up;
         foreach (ref readonly var p in ps.Particles)
         {
             var wp = ps.WorldPosition(p);
@@ -152,6 +229,19 @@ internal sealed unsafe partial class SceneRenderer
             // Wholly clear (fading in or out, or lost in the fog): nothing to fill.
             if (c.a * 255f < 0.5f) continue;
             float size = ps.SizeOf(p) * 0.5f;
+            // Pixels it covers, roughly (its square about its centre's depth, clipped to the
+            // frame, less the octagon's corners), for choosing how to draw the next frame's.
+            var rel = wp - camPos;
+            float z = Vector3.Dot(rel, camFwd);
+            if (z > size)
+            {
+                float k = _pixelsPerUnit / z, r = size * k;
+                float px = Vector3.Dot(rel, camRight) * k, py = Vector3.Dot(rel, camUp) * k;
+                float w = MathF.Min(px + r, _halfW) - MathF.Max(px - r, -_halfW);
+                float h = MathF.Min(py + r, _halfH) - MathF.Max(py - r, -_halfH);
+                if (w > 0 && h > 0) _cover += 0.83f * w * h;
+            }
+            else if (z > -size) _cover += _framePixels * 0.5f;
             Color(c);
             var centre = FlipV(wp);
             if (horizontal)
@@ -171,6 +261,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (worked) RL.EndShaderMode();
     }
 
     /// <summary>Colour multiplier of a camera-facing surface: ambient plus half the sun.</summary>
