@@ -172,3 +172,53 @@ internal sealed unsafe class ParticleLayer : IDisposable
         return 0;
     }
 }
+
+/// <summary>The frame's particles as corners (GL space, uv, colour), worked out before they are
+/// sent; kept from frame to frame.</summary>
+internal sealed class ParticleVertices
+{
+    public struct Corner
+    {
+        public Vector3 Position;
+        public float U, V;
+        public uint Rgba;
+    }
+
+    Corner[] _items = new Corner[1024];
+    public int Count { get; private set; }
+    public Corner[] Items => _items;
+
+    public void Clear() => Count = 0;
+
+    // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
+    // tangent to a circle a little wider than that (a half texel for the filter) holds every
+    // pixel it tints, and leaves out the clear corners a square would fill: a quarter fewer
+    // fragments, which tells when the runner crosses a cloud bank.
+    const float Reach = 0.965f, Side = Reach * 0.41421356f;
+
+    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square.</summary>
+    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    {
+        if (Count + 12 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (!octagon)
+        {
+            Put(centre, a, b, -1, 1, rgba); Put(centre, a, b, -1, -1, rgba);
+            Put(centre, a, b, 1, -1, rgba); Put(centre, a, b, 1, 1, rgba);
+            return;
+        }
+        Put(centre, a, b, -Side, Reach, rgba); Put(centre, a, b, -Side, -Reach, rgba);
+        Put(centre, a, b, Side, -Reach, rgba); Put(centre, a, b, Side, Reach, rgba);
+        Put(centre, a, b, -Reach, Side, rgba); Put(centre, a, b, -Reach, -Side, rgba);
+        Put(centre, a, b, -Side, -Reach, rgba); Put(centre, a, b, -Side, Reach, rgba);
+        Put(centre, a, b, Side, Reach, rgba); Put(centre, a, b, Side, -Reach, rgba);
+        Put(centre, a, b, Reach, -Side, rgba); Put(centre, a, b, Reach, Side, rgba);
+    }
+
+    void Put(Vector3 centre, Vector3 a, Vector3 b, float x, float y, uint rgba)
+    {
+        ref var c = ref _items[Count++];
+        c.Position = centre + a * x + b * y;
+        c.U = (x + 1f) * 0.5f; c.V = (y + 1f) * 0.5f;
+        c.Rgba = rgba;
+    }
+}

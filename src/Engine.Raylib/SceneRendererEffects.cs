@@ -43,31 +43,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.TexCoord2f(u1, v1); Vertex(centre + a + b);
     }
 
-    // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
-    // tangent to a circle a little wider than that (a half texel for the filter) holds every pixel
-    // it tints, and leaves out the clear corners a square would fill: a quarter fewer fragments,
-    // which tells when the runner crosses a cloud bank.
     /// <summary>Draws the soft dot on its whole square; tests compare the pixels.</summary>
     internal static bool SquareDots;
-
-    const float DotReach = 0.965f, DotSide = DotReach * 0.41421356f;
-
-    /// <summary>The soft dot on centre ± a ± b (GL space) as an octagon in three quads.</summary>
-    static void Dot(Vector3 centre, Vector3 a, Vector3 b)
-    {
-        Corner(centre, a, b, -DotSide, DotReach); Corner(centre, a, b, -DotSide, -DotReach);
-        Corner(centre, a, b, DotSide, -DotReach); Corner(centre, a, b, DotSide, DotReach);
-        Corner(centre, a, b, -DotReach, DotSide); Corner(centre, a, b, -DotReach, -DotSide);
-        Corner(centre, a, b, -DotSide, -DotReach); Corner(centre, a, b, -DotSide, DotReach);
-        Corner(centre, a, b, DotSide, DotReach); Corner(centre, a, b, DotSide, -DotReach);
-        Corner(centre, a, b, DotReach, -DotSide); Corner(centre, a, b, DotReach, DotSide);
-    }
-
-    static void Corner(Vector3 centre, Vector3 a, Vector3 b, float x, float y)
-    {
-        Rlgl.TexCoord2f((x + 1f) * 0.5f, (y + 1f) * 0.5f);
-        Vertex(centre + a * x + b * y);
-    }
 
     float FogFade(Runtime rt, Vector3 worldEngine)
     {
@@ -150,18 +127,20 @@ internal sealed unsafe partial class SceneRenderer
         bool wanted = last.cover > (last.layered ? LayerOff : LayerOn);
         _cover = 0;
         if (!_layerWarm && !FullSizeParticles) WarmLayer();
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _layer.Begin();
-        if (layered) LayeredPasses++;
+        // Everything is worked out before the layer is bound: binding it waits for the rasteriser
+        // to finish the frame so far, and it then has the particles to fill at once.
+        _pv.Clear(); _segments.Clear();
         // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
-        if (layered) ParticleLayer.BlendAdd(); else RL.BeginBlendMode(BlendMode.Additive);
-        for (int i = 0; i < _addSystems.Count; i++) DrawSystem(rt, _addSystems[i], additive: true);
+        for (int i = 0; i < _addSystems.Count; i++) BuildSystem(rt, _addSystems[i], additive: true);
         if (_alphaSystems.Count > 0)
         {
             _sortFrom = _cam.transform.position;
             _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
-            if (layered) ParticleLayer.BlendOver(); else RL.BeginBlendMode(BlendMode.Alpha);
-            for (int i = 0; i < _alphaSystems.Count; i++) DrawSystem(rt, _alphaSystems[i], additive: false);
+            for (int i = 0; i < _alphaSystems.Count; i++) BuildSystem(rt, _alphaSystems[i], additive: false);
         }
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && _layer.Begin();
+        if (layered) LayeredPasses++;
+        SendParticles(layered);
         if (layered) _layer.End();
         else RL.EndBlendMode();
         _particleFill[_cam] = (_framePixels > 0 ? _cover / _framePixels : 0f, layered);
@@ -176,21 +155,12 @@ internal sealed unsafe partial class SceneRenderer
         _layerWarm = true;
         if (!_layer.Begin()) return;
         bool worked = _softDotProgram is { Valid: true };
-        if (worked) RL.BeginShaderMode(_softDotProgram!.Shader);
-        Rlgl.SetTexture(_softDot.Id);
         var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
-        var a = _camRightGl * 0.01f; var b = _camUpGl * 0.01f;
-        for (int k = 0; k < 2; k++)
-        {
-            if (k == 0) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver();
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(0, 0, 0, 0);
-            Dot(at, a, b);
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-        }
-        Rlgl.SetTexture(0);
-        if (worked) RL.EndShaderMode();
+        _pv.Clear(); _segments.Clear();
+        _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
+        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: true));
+        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: false));
+        SendParticles(layered: true);
         _layer.End();
     }
 
@@ -201,7 +171,7 @@ internal sealed unsafe partial class SceneRenderer
     int FarthestFirst(ParticleSystem a, ParticleSystem b)
         => Vector3.DistanceSquared(b.transform.position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.transform.position, _sortFrom));
 
-    void DrawSystem(Runtime rt, ParticleSystem ps, bool additive)
+    void BuildSystem(Runtime rt, ParticleSystem ps, bool additive)
     {
         var mat = ps.renderer.material;
         var tint = mat?.color ?? EColor.white;
@@ -212,9 +182,7 @@ internal sealed unsafe partial class SceneRenderer
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
         bool worked = dot && !TexturedDots && _softDotProgram is { Valid: true };
-        if (worked) RL.BeginShaderMode(_softDotProgram!.Shader);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        int start = _pv.Count;
         var fogColor = s.fogColor;
         var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
         var camRight = _cam.transform.right; var camUp = _cam.transform.up;
@@ -242,26 +210,58 @@ internal sealed unsafe partial class SceneRenderer
                 if (w > 0 && h > 0) _cover += 0.83f * w * h;
             }
             else if (z > -size) _cover += _framePixels * 0.5f;
-            Color(c);
+            var k8 = MeshUpload.ToRl(c);
+            uint rgba = k8.R | (uint)k8.G << 8 | (uint)k8.B << 16 | (uint)k8.A << 24;
             var centre = FlipV(wp);
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                if (dot) Dot(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
-                else Quad(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
+                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                if (dot) Dot(centre, a, b); else Quad(centre, a, b);
+                _pv.Shape(dot, centre, a, b, rgba);
             }
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        if (worked) RL.EndShaderMode();
+        if (_pv.Count > start) _segments.Add(new Segment(start, _pv.Count - start, tex.Id, worked, additive));
+    }
+
+    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive);
+    readonly List<Segment> _segments = new();
+    readonly ParticleVertices _pv = new();
+
+    /// <summary>Sends the particles worked out, system by system, into the bound image.</summary>
+    void SendParticles(bool layered)
+    {
+        bool? adding = null;
+        var v = _pv.Items;
+        foreach (var sg in _segments)
+        {
+            if (adding != sg.Additive)
+            {
+                adding = sg.Additive;
+                if (layered) { if (sg.Additive) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver(); }
+                else RL.BeginBlendMode(sg.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            if (sg.Worked) RL.BeginShaderMode(_softDotProgram!.Shader);
+            Rlgl.SetTexture(sg.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            uint last = ~v[sg.Start].Rgba;
+            for (int i = sg.Start, end = sg.Start + sg.Count; i < end; i++)
+            {
+                ref readonly var p = ref v[i];
+                if (p.Rgba != last) { last = p.Rgba; Rlgl.Color4ub((byte)last, (byte)(last >> 8), (byte)(last >> 16), (byte)(last >> 24)); }
+                Rlgl.TexCoord2f(p.U, p.V);
+                Rlgl.Vertex3f(p.Position.X, p.Position.Y, p.Position.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            if (sg.Worked) RL.EndShaderMode();
+        }
     }
 
     /// <summary>Colour multiplier of a camera-facing surface: ambient plus half the sun.</summary>
