@@ -190,6 +190,11 @@ internal sealed class ParticleVertices
 
     public void Clear() => Count = 0;
 
+    public void Reserve(int corners)
+    {
+        if (corners > _items.Length) Array.Resize(ref _items, corners + corners / 2);
+    }
+
     // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
     // tangent to a circle a little wider than that (a half texel for the filter) holds every
     // pixel it tints, and leaves out the clear corners a square would fill: a quarter fewer

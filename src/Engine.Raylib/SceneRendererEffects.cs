@@ -100,6 +100,11 @@ internal sealed unsafe partial class SceneRenderer
         var systems = rt.Rendering.ParticleSystems;
         if (systems.Count == 0) return;
         _alphaSystems.Clear(); _addSystems.Clear();
+        // Room for every particle the scene's systems may hold, made once: growing as a cloud
+        // bank comes into view would be garbage in the middle of a run.
+        int most = 0;
+        for (int si = 0; si < systems.Count; si++) most += systems[si].main.maxParticles;
+        _pv.Reserve(most * 12);
         // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
         bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
