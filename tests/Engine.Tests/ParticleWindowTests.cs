@@ -80,7 +80,7 @@ public sealed class ParticleWindowTests : IDisposable
 
     const int W = 270, H = 480;
 
-    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1)
+    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1, int width = W)
     {
         using var rt = Boot(puffs);
         SceneRenderer.TexturedDots = textured;
@@ -89,7 +89,7 @@ public sealed class ParticleWindowTests : IDisposable
         try
         {
             var shot = Path.Combine(_dir, name + ".png");
-            WindowHost.Run(rt, new WindowOptions { MaxFrames = frames, Width = W, Height = H, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+            WindowHost.Run(rt, new WindowOptions { MaxFrames = frames, Width = width, Height = H, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
             return shot;
         }
         finally { SceneRenderer.TexturedDots = false; SceneRenderer.FullSizeParticles = false; SceneRenderer.AlwaysLayer = false; }
@@ -191,5 +191,34 @@ public sealed class ParticleWindowTests : IDisposable
         _out.WriteLine($"{passes} layered passes in 3 frames");
         if (layered) Assert.InRange(passes, 1, 2);
         else Assert.Equal(0, passes);
+    }
+
+    /// <summary>A window wider than the play area draws the scene into an image of its own and
+    /// sets it between bars: the clouds there are as light as in a window of the play area's
+    /// shape (the image is laid on as it is, not blended by the alpha the puffs left in it).</summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clouds_in_a_window_wider_than_the_play_area_look_as_they_do_in_one_its_shape(bool layer)
+    {
+        var fitted = Shot("fitted", textured: false, fullSize: !layer, layer: layer);
+        var wide = Shot("wide", textured: false, fullSize: !layer, layer: layer, width: W + 60);
+        var a = RL.LoadImage(fitted); var b = RL.LoadImage(wide);
+        try
+        {
+            Assert.Equal(W + 60, b.Width);
+            long sum = 0; int worst = 0;
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    var p = RL.GetImageColor(a, x, y); var q = RL.GetImageColor(b, x + 30, y);
+                    int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                    sum += d; worst = Math.Max(worst, d);
+                }
+            double mean = (double)sum / (W * H);
+            _out.WriteLine($"mean difference {mean:0.000}, largest {worst}");
+            Assert.True(mean < 1.0, $"mean difference {mean:0.000}");
+        }
+        finally { RL.UnloadImage(a); RL.UnloadImage(b); }
     }
 }
