@@ -23,7 +23,10 @@ internal sealed unsafe class ParticleLayer : IDisposable
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Zero = 0, Add = 0x8006;
 
     const FramebufferAttachTextureType RenderBuffer = (FramebufferAttachTextureType)200;
-    uint _fbo, _color, _depth;
+    const int Kinds = 2; // depth as a buffer, as a texture
+    readonly uint[] _fbo = new uint[Kinds], _depth = new uint[Kinds];
+    uint _color;
+    readonly Dictionary<uint, int> _kindOf = new();
     public int Width { get; private set; }
     public int Height { get; private set; }
     // Frames the GL would not copy depth from (its depth is kept in a form the layer's does not
@@ -54,25 +57,34 @@ internal sealed unsafe class ParticleLayer : IDisposable
         _vx = vp[0]; _vy = vp[1]; _vw = vp[2]; _vh = vp[3];
         if (_vw <= 1 || _vh <= 1) return false;
         Ensure((_vw + 1) / 2, (_vh + 1) / 2);
-        if (_fbo == 0) return false;
-
-        Rlgl.EnableFramebuffer(_fbo);
-        Rlgl.Viewport(0, 0, Width, Height);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Clear(ColorBit | DepthBit);
-        Errors();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _source);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, Width, Height, DepthBit, Nearest);
-        if (Errors())
+        if (_color == 0) return false;
+        // A depth copy needs the same kind of depth on both sides: the window's and the
+        // letterboxed image's are buffers, an effect pass's a texture. The kind that copied from
+        // this frame before is tried first.
+        int first = _kindOf.TryGetValue(_source, out int k) ? k : 0;
+        for (int i = 0; i < Kinds; i++)
         {
-            _refused.Add(_source);
-            Log.Warning("The frame's depth could not be copied for the particles; they are drawn at full size.");
-            Return();
-            return false;
+            int kind = (first + i) % Kinds;
+            if (_fbo[kind] == 0) continue;
+            Rlgl.EnableFramebuffer(_fbo[kind]);
+            Rlgl.Viewport(0, 0, Width, Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Clear(ColorBit | DepthBit);
+            Errors();
+            Rlgl.BindFramebuffer(ReadFramebuffer, _source);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _fbo[kind]);
+            BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, Width, Height, DepthBit, Nearest);
+            if (!Errors())
+            {
+                _kindOf[_source] = kind;
+                Rlgl.EnableFramebuffer(_fbo[kind]);
+                return true;
+            }
         }
-        Rlgl.EnableFramebuffer(_fbo);
-        return true;
+        _refused.Add(_source);
+        Log.Warning("The frame's depth could not be copied for the particles; they are drawn at full size.");
+        Return();
+        return false;
     }
 
     /// <summary>Blended particles go over what the layer holds; their colour premultiplied there.</summary>
@@ -127,19 +139,24 @@ internal sealed unsafe class ParticleLayer : IDisposable
 
     void Ensure(int w, int h)
     {
-        if (_fbo != 0 && w == Width && h == Height) return;
+        if (_color != 0 && w == Width && h == Height) return;
         Dispose();
         Width = w; Height = h;
-        _fbo = Rlgl.LoadFramebuffer();
         _color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        _depth = Rlgl.LoadTextureDepth(w, h, true);
-        Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, RenderBuffer, 0);
-        if (!Rlgl.FramebufferComplete(_fbo)) { Dispose(); return; }
+        for (int kind = 0; kind < Kinds; kind++)
+        {
+            uint fbo = Rlgl.LoadFramebuffer();
+            uint depth = Rlgl.LoadTextureDepth(w, h, kind == 0);
+            Rlgl.FramebufferAttach(fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, kind == 0 ? RenderBuffer : FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo)) { _fbo[kind] = fbo; _depth[kind] = depth; }
+            else Rlgl.UnloadFramebuffer(fbo);
+        }
         var tex = new Raylib_cs.Texture2D { Id = _color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _refused.Clear();
+        _kindOf.Clear();
     }
 
     /// <summary>Reads (and so clears) the GL's error flags: whether any was set.</summary>
@@ -153,10 +170,14 @@ internal sealed unsafe class ParticleLayer : IDisposable
 
     public void Dispose()
     {
-        if (_fbo == 0) return;
+        if (_color == 0) return;
+        for (int kind = 0; kind < Kinds; kind++)
+        {
+            if (_fbo[kind] != 0) Rlgl.UnloadFramebuffer(_fbo[kind]); // its depth goes with it
+            _fbo[kind] = _depth[kind] = 0;
+        }
         Rlgl.UnloadTexture(_color);
-        Rlgl.UnloadFramebuffer(_fbo); // its depth buffer goes with it
-        _fbo = _color = _depth = 0;
+        _color = 0;
         Width = Height = 0;
     }
 

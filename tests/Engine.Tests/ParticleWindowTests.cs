@@ -21,6 +21,7 @@ public sealed class ParticleWindowTests : IDisposable
         SceneRenderer.TexturedDots = false;
         SceneRenderer.FullSizeParticles = false;
         SceneRenderer.AlwaysLayer = false;
+        SceneRenderer.FoldHeightFog = true;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -29,7 +30,7 @@ public sealed class ParticleWindowTests : IDisposable
     /// <summary>A cloud bank over a blue slab, crossed by a dark post in front of part of it, with
     /// sparks added among the puffs; in the fog further off. <paramref name="puffs"/> 0 leaves
     /// only the sparks.</summary>
-    Runtime Boot(int puffs, float puffSize = 3.5f)
+    Runtime Boot(int puffs, float puffSize = 3.5f, bool throughPost = false)
     {
         var rt = new Runtime(new RuntimeOptions { DataPath = _dir, WriteLogFile = false, EchoLogToConsole = false, Seed = 3, RethrowExceptions = true });
         rt.Scenes.Register("Sample", _ =>
@@ -42,6 +43,7 @@ public sealed class ParticleWindowTests : IDisposable
             cam.backgroundColor = Clear;
             camGo.transform.position = new Vector3(0, 2, -6);
             camGo.transform.LookAt(new Vector3(0, 1, 4));
+            if (throughPost) camGo.AddComponent<ClearFog>();
             Solid(Primitives.Box(new Vector3(6, 0.5f, 40)), new Vector3(0, -0.25f, 15), new Color(0.3f, 0.5f, 0.9f));
             Solid(Primitives.Box(new Vector3(0.8f, 4f, 0.8f)), new Vector3(-0.6f, 1.5f, -1.5f), new Color(0.15f, 0.1f, 0.05f));
             foreach (var (shader, color, size, count) in new[]
@@ -80,9 +82,10 @@ public sealed class ParticleWindowTests : IDisposable
 
     const int W = 270, H = 480;
 
-    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1, int width = W)
+    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1, int width = W, bool throughPost = false)
     {
-        using var rt = Boot(puffs);
+        using var rt = Boot(puffs, throughPost: throughPost);
+        SceneRenderer.FoldHeightFog = !throughPost;
         SceneRenderer.TexturedDots = textured;
         SceneRenderer.FullSizeParticles = fullSize;
         SceneRenderer.AlwaysLayer = layer;
@@ -92,7 +95,23 @@ public sealed class ParticleWindowTests : IDisposable
             WindowHost.Run(rt, new WindowOptions { MaxFrames = frames, Width = width, Height = H, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
             return shot;
         }
-        finally { SceneRenderer.TexturedDots = false; SceneRenderer.FullSizeParticles = false; SceneRenderer.AlwaysLayer = false; }
+        finally { SceneRenderer.TexturedDots = false; SceneRenderer.FullSizeParticles = false; SceneRenderer.AlwaysLayer = false; SceneRenderer.FoldHeightFog = true; }
+    }
+
+    /// <summary>A height fog of no strength, so the camera draws into an image of its own (the
+    /// full-screen pass) and that image's depth is the one the layer copies.</summary>
+    sealed class ClearFog : PostEffect
+    {
+        Material? _mat;
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            _mat ??= new Material(Shader.Find("Velk/volume fog")!);
+            _mat.SetFloat("_WorldFogHeight", -50f);
+            _mat.SetFloat("_FogHeight", 1f);
+            _mat.SetColor("_FogColor", new Color(1, 0, 0, 0));
+            Graphics.Blit(source, destination, _mat);
+        }
     }
 
     /// <summary>Per pixel, the largest channel difference of two screenshots.</summary>
@@ -138,12 +157,14 @@ public sealed class ParticleWindowTests : IDisposable
 
     /// <summary>The half-size layer: the same clouds and sparks, and the post in front still hides
     /// them (the frame's depth reached the layer); only its edges may differ by a pixel's blur.</summary>
-    [WindowFact]
-    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame(bool throughPost)
     {
-        var plain = Shot("plain", textured: false, fullSize: true, layer: false);
+        var plain = Shot("plain", textured: false, fullSize: true, layer: false, throughPost: throughPost);
         int before = SceneRenderer.LayeredPasses;
-        var layered = Shot("layered", textured: false, fullSize: false, layer: true);
+        var layered = Shot("layered", textured: false, fullSize: false, layer: true, throughPost: throughPost);
         Assert.True(SceneRenderer.LayeredPasses > before, "the particles were not drawn through the layer");
         var d = Differences(layered, plain, out var red);
         var img = RL.LoadImage(plain);
