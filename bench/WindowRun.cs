@@ -22,8 +22,14 @@ public static class WindowRun
         string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         // --profile: who allocated in the steps (behaviours, systems, listeners), over the whole run.
         var prof = args.Contains("--profile") ? new StepProfile() : null;
+        // The particles' older ways, for their cost side by side: read from the dot's texture,
+        // and straight into the frame at full size.
+        SceneRenderer.TexturedDots = args.Contains("--textured-dots");
+        SceneRenderer.FullSizeParticles = args.Contains("--full-size-particles");
+        int layered = SceneRenderer.LayeredPasses;
         var s = Run(scene, frames, w, h, noSky, shot, prof);
         Console.WriteLine(s.Report());
+        Console.WriteLine($"Particles through the half-size layer in {SceneRenderer.LayeredPasses - layered} camera passes");
         if (prof != null) foreach (var line in prof.Report((int)Math.Max(1, s.Steps), 15)) Console.WriteLine(line);
         sampler?.Print();
         return 0;

@@ -105,6 +105,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _bakedClouds = BakedClouds && !SineNoise;
         _skyOnDome = SkyOnDome;
         if (_bakedClouds) _cloudWork = BakeOnWorker(lattice);
+        LoadParticles();
         LoadFont();
         QueueWarmUp();
     }
@@ -134,6 +135,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Warm(_unlit[v], true, false, BlendMode.Additive);
         }
         foreach (var p in _sky) Warm(p, false, false);
+        WarmParticles();
     }
 
     void Warm(GpuProgram? p, bool blend, bool depthWrite, BlendMode mode = BlendMode.Alpha, bool instanced = false)
@@ -362,6 +364,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _post.Dispose();
         foreach (var p in BuiltIn()) p.Dispose();
         foreach (var p in _customPost.Values) p.Dispose();
+        UnloadParticles();
+        _layer.Dispose();
         RL.UnloadTexture(_softDot); RL.UnloadTexture(_blob); RL.UnloadTexture(_skyNoise);
         if (_cloudWork != null) { _cloudWork.Wait(); _cloudWork = null; }
         if (_skyClouds.Id != 0) { RL.UnloadTexture(_skyClouds); _skyClouds = default; }

@@ -12,6 +12,20 @@ internal sealed unsafe partial class SceneRenderer
 {
     readonly List<ParticleSystem> _alphaSystems = new();
 
+    /// <summary>Reads the soft dot from its texture instead of working it out; tests compare the pixels.</summary>
+    internal static bool TexturedDots;
+    GpuProgram? _softDotProgram;
+
+    void LoadParticles() => _softDotProgram = new GpuProgram("Soft dot", ParticleShaders.Vertex, ParticleShaders.SoftDotFragment);
+
+    void WarmParticles()
+    {
+        Warm(_softDotProgram, true, false);
+        Warm(_softDotProgram, true, false, BlendMode.Additive);
+    }
+
+    void UnloadParticles() { _softDotProgram?.Dispose(); _softDotProgram = null; }
+
     static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     static void Color(EColor c)
@@ -29,31 +43,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.TexCoord2f(u1, v1); Vertex(centre + a + b);
     }
 
-    // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
-    // tangent to a circle a little wider than that (a half texel for the filter) holds every pixel
-    // it tints, and leaves out the clear corners a square would fill: a quarter fewer fragments,
-    // which tells when the runner crosses a cloud bank.
     /// <summary>Draws the soft dot on its whole square; tests compare the pixels.</summary>
     internal static bool SquareDots;
-
-    const float DotReach = 0.965f, DotSide = DotReach * 0.41421356f;
-
-    /// <summary>The soft dot on centre ± a ± b (GL space) as an octagon in three quads.</summary>
-    static void Dot(Vector3 centre, Vector3 a, Vector3 b)
-    {
-        Corner(centre, a, b, -DotSide, DotReach); Corner(centre, a, b, -DotSide, -DotReach);
-        Corner(centre, a, b, DotSide, -DotReach); Corner(centre, a, b, DotSide, DotReach);
-        Corner(centre, a, b, -DotReach, DotSide); Corner(centre, a, b, -DotReach, -DotSide);
-        Corner(centre, a, b, -DotSide, -DotReach); Corner(centre, a, b, -DotSide, DotReach);
-        Corner(centre, a, b, DotSide, DotReach); Corner(centre, a, b, DotSide, -DotReach);
-        Corner(centre, a, b, DotReach, -DotSide); Corner(centre, a, b, DotReach, DotSide);
-    }
-
-    static void Corner(Vector3 centre, Vector3 a, Vector3 b, float x, float y)
-    {
-        Rlgl.TexCoord2f((x + 1f) * 0.5f, (y + 1f) * 0.5f);
-        Vertex(centre + a * x + b * y);
-    }
 
     float FogFade(Runtime rt, Vector3 worldEngine)
     {
@@ -90,35 +81,92 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Draws the soft particles straight into the frame, at its full size; tests compare the pixels.</summary>
+    internal static bool FullSizeParticles;
+    /// <summary>Draws soft particles through the layer however little they fill; tests compare the pixels.</summary>
+    internal static bool AlwaysLayer;
+    /// <summary>Camera passes whose particles went through the layer, since the start.</summary>
+    internal static int LayeredPasses;
+    readonly ParticleLayer _layer = new();
+    const float LayerOn = 12f, LayerOff = 8f;
+    // Each camera's particle fill last frame (in frames' worth) and whether it drew through the layer.
+    readonly Dictionary<Camera, (float cover, bool layered)> _particleFill = new();
+    bool _layerWarm;
+    float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
+    readonly List<ParticleSystem> _addSystems = new();
+
     void DrawParticles(Runtime rt)
     {
         var systems = rt.Rendering.ParticleSystems;
         if (systems.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
-        RL.BeginBlendMode(BlendMode.Additive);
-        _alphaSystems.Clear();
+        _alphaSystems.Clear(); _addSystems.Clear();
+        // Room for every particle the scene's systems may hold, made once: growing as a cloud
+        // bank comes into view would be garbage in the middle of a run.
+        int most = 0;
+        for (int si = 0; si < systems.Count; si++) most += systems[si].main.maxParticles;
+        _pv.Reserve(most * 12);
+        // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
+        bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
             if ((_cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
-            if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) { _alphaSystems.Add(ps); continue; }
-            DrawSystem(rt, ps, additive: true);
+            if (ps.renderer.material?.mainTexture != null) allSoft = false;
+            if (Shader.KindOf(ps.renderer.material?.shader ?? "Particles/Additive") != ShaderKind.Additive) _alphaSystems.Add(ps);
+            else _addSystems.Add(ps);
         }
-        RL.EndBlendMode();
+        if (_alphaSystems.Count + _addSystems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The layer costs its copy of depth, its pass over the frame and a wait for the rasteriser
+        // to catch up (it reads what was drawn): worth it only when the particles fill the frame
+        // several times over, as in a cloud bank. Last frame's fill decides, with some slack so
+        // it does not flicker between the two.
+        int sw = FrameTarget.Width, sh = FrameTarget.Height;
+        _framePixels = (float)sw * sh;
+        _halfW = sw * 0.5f; _halfH = sh * 0.5f;
+        _pixelsPerUnit = sh * 0.5f / MathF.Tan(_cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        _particleFill.TryGetValue(_cam, out var last);
+        bool wanted = last.cover > (last.layered ? LayerOff : LayerOn);
+        _cover = 0;
+        if (!_layerWarm && !FullSizeParticles) WarmLayer();
+        // Everything is worked out before the layer is bound: binding it waits for the rasteriser
+        // to finish the frame so far, and it then has the particles to fill at once.
+        _pv.Clear(); _segments.Clear();
+        // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
+        for (int i = 0; i < _addSystems.Count; i++) BuildSystem(rt, _addSystems[i], additive: true);
         if (_alphaSystems.Count > 0)
         {
             _sortFrom = _cam.transform.position;
             _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
-            RL.BeginBlendMode(BlendMode.Alpha);
-            for (int i = 0; i < _alphaSystems.Count; i++) DrawSystem(rt, _alphaSystems[i], additive: false);
-            RL.EndBlendMode();
+            for (int i = 0; i < _alphaSystems.Count; i++) BuildSystem(rt, _alphaSystems[i], additive: false);
         }
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && _layer.Begin();
+        if (layered) LayeredPasses++;
+        SendParticles(layered);
+        if (layered) _layer.End();
+        else RL.EndBlendMode();
+        _particleFill[_cam] = (_framePixels > 0 ? _cover / _framePixels : 0f, layered);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Software GL builds machine code for each program and blend state at its first
+    /// draw: the layer's are drawn once, clear, at the first particles, not at the first cloud bank.</summary>
+    void WarmLayer()
+    {
+        _layerWarm = true;
+        if (!_layer.Begin()) return;
+        bool worked = _softDotProgram is { Valid: true };
+        var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
+        _pv.Clear(); _segments.Clear();
+        _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
+        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: true));
+        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: false));
+        SendParticles(layered: true);
+        _layer.End();
     }
 
     // The far-to-near order reads the camera from a field: a lambda capturing it would be a new
@@ -128,7 +176,7 @@ internal sealed unsafe partial class SceneRenderer
     int FarthestFirst(ParticleSystem a, ParticleSystem b)
         => Vector3.DistanceSquared(b.transform.position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.transform.position, _sortFrom));
 
-    void DrawSystem(Runtime rt, ParticleSystem ps, bool additive)
+    void BuildSystem(Runtime rt, ParticleSystem ps, bool additive)
     {
         var mat = ps.renderer.material;
         var tint = mat?.color ?? EColor.white;
@@ -138,9 +186,11 @@ internal sealed unsafe partial class SceneRenderer
         var s = rt.Rendering.Settings;
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        bool worked = dot && !TexturedDots && _softDotProgram is { Valid: true };
+        int start = _pv.Count;
         var fogColor = s.fogColor;
+        var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
+        var camRight = _cam.transform.right; var camUp = _cam.transform.up;
         foreach (ref readonly var p in ps.Particles)
         {
             var wp = ps.WorldPosition(p);
@@ -152,25 +202,71 @@ internal sealed unsafe partial class SceneRenderer
             // Wholly clear (fading in or out, or lost in the fog): nothing to fill.
             if (c.a * 255f < 0.5f) continue;
             float size = ps.SizeOf(p) * 0.5f;
-            Color(c);
+            // Pixels it covers, roughly (its square about its centre's depth, clipped to the
+            // frame, less the octagon's corners), for choosing how to draw the next frame's.
+            var rel = wp - camPos;
+            float z = Vector3.Dot(rel, camFwd);
+            if (z > size)
+            {
+                float k = _pixelsPerUnit / z, r = size * k;
+                float px = Vector3.Dot(rel, camRight) * k, py = Vector3.Dot(rel, camUp) * k;
+                float w = MathF.Min(px + r, _halfW) - MathF.Max(px - r, -_halfW);
+                float h = MathF.Min(py + r, _halfH) - MathF.Max(py - r, -_halfH);
+                if (w > 0 && h > 0) _cover += 0.83f * w * h;
+            }
+            else if (z > -size) _cover += _framePixels * 0.5f;
+            var k8 = MeshUpload.ToRl(c);
+            uint rgba = k8.R | (uint)k8.G << 8 | (uint)k8.B << 16 | (uint)k8.A << 24;
             var centre = FlipV(wp);
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                if (dot) Dot(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
-                else Quad(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size);
+                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                if (dot) Dot(centre, a, b); else Quad(centre, a, b);
+                _pv.Shape(dot, centre, a, b, rgba);
             }
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        if (_pv.Count > start) _segments.Add(new Segment(start, _pv.Count - start, tex.Id, worked, additive));
+    }
+
+    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive);
+    readonly List<Segment> _segments = new();
+    readonly ParticleVertices _pv = new();
+
+    /// <summary>Sends the particles worked out, system by system, into the bound image.</summary>
+    void SendParticles(bool layered)
+    {
+        bool? adding = null;
+        var v = _pv.Items;
+        foreach (var sg in _segments)
+        {
+            if (adding != sg.Additive)
+            {
+                adding = sg.Additive;
+                if (layered) { if (sg.Additive) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver(); }
+                else RL.BeginBlendMode(sg.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            if (sg.Worked) RL.BeginShaderMode(_softDotProgram!.Shader);
+            Rlgl.SetTexture(sg.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            uint last = ~v[sg.Start].Rgba;
+            for (int i = sg.Start, end = sg.Start + sg.Count; i < end; i++)
+            {
+                ref readonly var p = ref v[i];
+                if (p.Rgba != last) { last = p.Rgba; Rlgl.Color4ub((byte)last, (byte)(last >> 8), (byte)(last >> 16), (byte)(last >> 24)); }
+                Rlgl.TexCoord2f(p.U, p.V);
+                Rlgl.Vertex3f(p.Position.X, p.Position.Y, p.Position.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            if (sg.Worked) RL.EndShaderMode();
+        }
     }
 
     /// <summary>Colour multiplier of a camera-facing surface: ambient plus half the sun.</summary>

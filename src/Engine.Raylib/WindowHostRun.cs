@@ -245,7 +245,13 @@ internal sealed class PlayArea : IDisposable
         RL.EndTextureMode();
         RL.ClearBackground(new Raylib_cs.Color(18, 16, 26, 255));
         var src = new Rectangle(0, 0, Width, -Height);
+        // The play area is a picture of the whole scene: laid on as it is. Its alpha is whatever
+        // blended particles and panels left there, and blending by it would darken clouds.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTextureRec(_target.Texture, src, Origin, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         // A soft edge between the play area and the bars.
         RL.DrawRectangleGradientH((int)Origin.X - 12, 0, 12, _windowH, new Raylib_cs.Color(18, 16, 26, 0), new Raylib_cs.Color(0, 0, 0, 120));
         RL.DrawRectangleGradientH((int)Origin.X + Width, 0, 12, _windowH, new Raylib_cs.Color(0, 0, 0, 120), new Raylib_cs.Color(18, 16, 26, 0));

@@ -566,13 +566,16 @@ public sealed class WindowTests : IDisposable
                 }
             });
             SceneRenderer.SquareDots = square;
+            // The dot read from its texture: its alpha steps by whole bytes the same way on both
+            // shapes, so any difference is the shape's.
+            SceneRenderer.TexturedDots = true;
             try
             {
                 var shot = Path.Combine(_dir, $"dots-{square}.png");
                 WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
                 shots[square] = shot;
             }
-            finally { SceneRenderer.SquareDots = false; }
+            finally { SceneRenderer.SquareDots = false; SceneRenderer.TexturedDots = false; }
         }
         var oct = RL.LoadImage(shots[false]);
         var sq = RL.LoadImage(shots[true]);

@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// An image at half the frame's width and height that the soft particles are drawn into, then
+/// laid over the frame in one pass. A cloud bank the runner crosses stacks a score of big puffs
+/// on every pixel; at half size each of them fills a quarter of the pixels, and puffs that soft
+/// look the same. The layer holds premultiplied colour: blended particles go "over" in it and
+/// added ones add with no cover, so laying it on with (one, one minus alpha) gives what drawing
+/// them straight into the frame gives. Solids hide particles through the frame's depth, copied
+/// into the layer at its size.
+/// </summary>
+internal sealed unsafe class ParticleLayer : IDisposable
+{
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const uint DepthBit = 0x100, ColorBit = 0x4000;
+    const int Viewport = 0x0BA2;
+    const uint Nearest = 0x2600;
+    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Zero = 0, Add = 0x8006;
+
+    const FramebufferAttachTextureType RenderBuffer = (FramebufferAttachTextureType)200;
+    const int Kinds = 2; // depth as a buffer, as a texture
+    readonly uint[] _fbo = new uint[Kinds], _depth = new uint[Kinds];
+    uint _color;
+    readonly Dictionary<uint, int> _kindOf = new();
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    // Frames the GL would not copy depth from (its depth is kept in a form the layer's does not
+    // share): their particles are drawn straight into them.
+    readonly HashSet<uint> _refused = new();
+    uint _source;
+    int _vx, _vy, _vw, _vh;
+
+    static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GlProc("glGetIntegerv");
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer
+        = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlProc("glBlitFramebuffer");
+    static readonly delegate* unmanaged<uint> GetError = (delegate* unmanaged<uint>)GlProc("glGetError");
+    static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)GlProc("glClear");
+
+    /// <summary>Whether this GL lets the layer be used at all (it needs to read the viewport).</summary>
+    public static bool Available => GetIntegerv != null && Clear != null && BlitFramebuffer != null;
+
+    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in.
+    /// False (nothing changed) when that frame's depth cannot be copied: draw straight into it.</summary>
+    public bool Begin()
+    {
+        if (!Available) return false;
+        Rlgl.DrawRenderBatchActive();
+        _source = Rlgl.GetActiveFramebuffer();
+        if (_refused.Contains(_source)) return false;
+        int* vp = stackalloc int[4];
+        GetIntegerv(Viewport, vp);
+        _vx = vp[0]; _vy = vp[1]; _vw = vp[2]; _vh = vp[3];
+        if (_vw <= 1 || _vh <= 1) return false;
+        Ensure((_vw + 1) / 2, (_vh + 1) / 2);
+        if (_color == 0) return false;
+        // A depth copy needs the same kind of depth on both sides: the window's and the
+        // letterboxed image's are buffers, an effect pass's a texture. The kind that copied from
+        // this frame before is tried first.
+        int first = _kindOf.TryGetValue(_source, out int k) ? k : 0;
+        for (int i = 0; i < Kinds; i++)
+        {
+            int kind = (first + i) % Kinds;
+            if (_fbo[kind] == 0) continue;
+            Rlgl.EnableFramebuffer(_fbo[kind]);
+            Rlgl.Viewport(0, 0, Width, Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Clear(ColorBit | DepthBit);
+            Errors();
+            Rlgl.BindFramebuffer(ReadFramebuffer, _source);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _fbo[kind]);
+            BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, Width, Height, DepthBit, Nearest);
+            if (!Errors())
+            {
+                _kindOf[_source] = kind;
+                Rlgl.EnableFramebuffer(_fbo[kind]);
+                return true;
+            }
+        }
+        _refused.Add(_source);
+        Log.Warning("The frame's depth could not be copied for the particles; they are drawn at full size.");
+        Return();
+        return false;
+    }
+
+    /// <summary>Blended particles go over what the layer holds; their colour premultiplied there.</summary>
+    public static void BlendOver()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Added particles add their colour and cover nothing.</summary>
+    public static void BlendAdd()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, One, Zero, One, Add, Add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Back to the frame, and the layer laid over it (depth left alone).</summary>
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Return();
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(_color);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The quad covers the part of the layer the frame maps onto (an odd width leaves a
+        // half pixel over).
+        float u = _vw / (Width * 2f), v = _vh / (Height * 2f);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
+        Rlgl.TexCoord2f(u, 0); Rlgl.Vertex2f(1, -1);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(0, v); Rlgl.Vertex2f(-1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(proj);
+    }
+
+    void Return()
+    {
+        if (_source == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_source);
+        Rlgl.Viewport(_vx, _vy, _vw, _vh);
+    }
+
+    void Ensure(int w, int h)
+    {
+        if (_color != 0 && w == Width && h == Height) return;
+        Dispose();
+        Width = w; Height = h;
+        _color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        for (int kind = 0; kind < Kinds; kind++)
+        {
+            uint fbo = Rlgl.LoadFramebuffer();
+            uint depth = Rlgl.LoadTextureDepth(w, h, kind == 0);
+            Rlgl.FramebufferAttach(fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, kind == 0 ? RenderBuffer : FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo)) { _fbo[kind] = fbo; _depth[kind] = depth; }
+            else Rlgl.UnloadFramebuffer(fbo);
+        }
+        var tex = new Raylib_cs.Texture2D { Id = _color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _refused.Clear();
+        _kindOf.Clear();
+    }
+
+    /// <summary>Reads (and so clears) the GL's error flags: whether any was set.</summary>
+    static bool Errors()
+    {
+        if (GetError == null) return false;
+        bool any = false;
+        for (int i = 0; i < 8 && GetError() != 0; i++) any = true;
+        return any;
+    }
+
+    public void Dispose()
+    {
+        if (_color == 0) return;
+        for (int kind = 0; kind < Kinds; kind++)
+        {
+            if (_fbo[kind] != 0) Rlgl.UnloadFramebuffer(_fbo[kind]); // its depth goes with it
+            _fbo[kind] = _depth[kind] = 0;
+        }
+        Rlgl.UnloadTexture(_color);
+        _color = 0;
+        Width = Height = 0;
+    }
+
+    // The GL entry points of the context the window made current (the system's GL library
+    // dispatches to it).
+    static nint GlProc(string name)
+    {
+        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (var n in libs)
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f)) return f;
+        return 0;
+    }
+}
+
+/// <summary>The frame's particles as corners (GL space, uv, colour), worked out before they are
+/// sent; kept from frame to frame.</summary>
+internal sealed class ParticleVertices
+{
+    public struct Corner
+    {
+        public Vector3 Position;
+        public float U, V;
+        public uint Rgba;
+    }
+
+    Corner[] _items = new Corner[1024];
+    public int Count { get; private set; }
+    public Corner[] Items => _items;
+
+    public void Clear() => Count = 0;
+
+    public void Reserve(int corners)
+    {
+        if (corners > _items.Length) Array.Resize(ref _items, corners + corners / 2);
+    }
+
+    // The soft dot's alpha is zero (to the byte) past 0.92 of its radius; an eight-sided outline
+    // tangent to a circle a little wider than that (a half texel for the filter) holds every
+    // pixel it tints, and leaves out the clear corners a square would fill: a quarter fewer
+    // fragments, which tells when the runner crosses a cloud bank.
+    const float Reach = 0.965f, Side = Reach * 0.41421356f;
+
+    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square.</summary>
+    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    {
+        if (Count + 12 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (!octagon)
+        {
+            Put(centre, a, b, -1, 1, rgba); Put(centre, a, b, -1, -1, rgba);
+            Put(centre, a, b, 1, -1, rgba); Put(centre, a, b, 1, 1, rgba);
+            return;
+        }
+        Put(centre, a, b, -Side, Reach, rgba); Put(centre, a, b, -Side, -Reach, rgba);
+        Put(centre, a, b, Side, -Reach, rgba); Put(centre, a, b, Side, Reach, rgba);
+        Put(centre, a, b, -Reach, Side, rgba); Put(centre, a, b, -Reach, -Side, rgba);
+        Put(centre, a, b, -Side, -Reach, rgba); Put(centre, a, b, -Side, Reach, rgba);
+        Put(centre, a, b, Side, Reach, rgba); Put(centre, a, b, Side, -Reach, rgba);
+        Put(centre, a, b, Reach, -Side, rgba); Put(centre, a, b, Reach, Side, rgba);
+    }
+
+    void Put(Vector3 centre, Vector3 a, Vector3 b, float x, float y, uint rgba)
+    {
+        ref var c = ref _items[Count++];
+        c.Position = centre + a * x + b * y;
+        c.U = (x + 1f) * 0.5f; c.V = (y + 1f) * 0.5f;
+        c.Rgba = rgba;
+    }
+}
