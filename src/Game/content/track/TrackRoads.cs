@@ -167,7 +167,11 @@ public static class TrackRoads
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
     /// puff there is a few dozen pixels across.</summary>
-    public const float RoadPuffFarFrom = 60f, SeaPuffFarFrom = 60f;
+    public const float RoadPuffFarFrom = 60f;
+
+    /// <summary>Where a sea chunk's far puffs take over. The distance is to the chunk's nearest
+    /// corner, so most of its puffs are well past it, and the sea lies far below the roads.</summary>
+    public const float SeaPuffFarFrom = 45f;
 
     /// <summary>Where the road's puffs take their fewest facets short of the fog's end: half-way
     /// into the fog, a puff there is a soft blob a couple of dozen pixels across.</summary>
