@@ -170,7 +170,7 @@ public static class TrackRoads
     public const float RoadPuffFarFrom = 60f;
 
     /// <summary>Where a sea chunk's far puffs take over. The distance is to the chunk's nearest
-    /// corner, so most of its puffs are well past it, and the sea lies far below the roads.</summary>
+    /// corner, so most of its puffs are well past it.</summary>
     public const float SeaPuffFarFrom = 45f;
 
     /// <summary>Where the road's puffs take their fewest facets short of the fog's end: half-way
