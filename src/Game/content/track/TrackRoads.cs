@@ -162,12 +162,20 @@ public static class TrackRoads
         public Mesh Mesh => Primitives.Sphere(Segments, Rings);
     }
 
-    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFogged = new(6, 3, 1.08f);
+    internal static readonly PuffShape RoadPuff = new(8, 5, 1f), RoadPuffFar = new(6, 5, 1.04f), RoadPuffFarthest = new(6, 4, 1.05f), RoadPuffFogged = new(6, 3, 1.08f);
     internal static readonly PuffShape SeaPuff = new(9, 6, 1f), SeaPuffFar = new(6, 6, 1.04f), SeaPuffFarthest = new(6, 4, 1.05f), SeaPuffFogged = new(6, 3, 1.08f);
 
     /// <summary>Where the far puffs take over: the fog has begun to soften their facets, and a
     /// puff there is a few dozen pixels across.</summary>
-    public const float RoadPuffFarFrom = 90f, SeaPuffFarFrom = 60f;
+    public const float RoadPuffFarFrom = 60f;
+
+    /// <summary>Where a sea chunk's far puffs take over. The distance is to the chunk's nearest
+    /// corner, so most of its puffs are well past it.</summary>
+    public const float SeaPuffFarFrom = 45f;
+
+    /// <summary>Where the road's puffs take their fewest facets short of the fog's end: half-way
+    /// into the fog, a puff there is a soft blob a couple of dozen pixels across.</summary>
+    public const float RoadPuffFarthestFrom = 100f;
 
     /// <summary>Where the sea's puffs take their fewest facets: well into the fog, a puff there is
     /// a faint shape a few dozen pixels across.</summary>
@@ -177,8 +185,10 @@ public static class TrackRoads
     internal static Mesh UnderCloudsMesh(float l)
     {
         var near = UnderClouds(l).DropHidden().Build();
-        near.coarse = UnderClouds(l, puff: RoadPuffFar).DropHidden().Build();
+        var far = near.coarse = UnderClouds(l, puff: RoadPuffFar).DropHidden().Build();
         near.coarseBeyond = RoadPuffFarFrom;
+        far.coarse = UnderClouds(l, puff: RoadPuffFarthest).DropHidden().Build();
+        far.coarseBeyond = RoadPuffFarthestFrom;
         // Past the fog's end a puff is a small fog-coloured outline: fewer rings do.
         near.outline = UnderClouds(l, puff: RoadPuffFogged).DropHidden().Build();
         return near;
