@@ -76,6 +76,8 @@ public class WarmupTests
             foreach (var image in ui.gameObject.GetComponentsInChildren<Image>(true))
                 if (image.sprite?.texture is { } t)
                     Assert.True(UiInk.IsWarm(t), $"{name}: the picture '{t.name}' is left for its first frame");
+            foreach (var soft in ui.gameObject.GetComponentsInChildren<SoftShadow>(true))
+                Assert.True(soft.Prepared, $"{name}: a soft shadow is left for its first frame");
             made[name] = ui;
         }
 

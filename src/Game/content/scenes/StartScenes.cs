@@ -273,6 +273,7 @@ public sealed class LoadingWarmup : Behaviour
         var ui = UIManager.Instance.Prepare(name);
         if (ui == null || !EngineObject.IsAlive(ui)) return;
         foreach (var image in ui.gameObject.GetComponentsInChildren<Image>(true)) UiInk.Warm(image.sprite?.texture);
+        foreach (var soft in ui.gameObject.GetComponentsInChildren<SoftShadow>(true)) soft.Prepare();
         // The win panel's bar shows the item it unlocks next: those pictures are read now too.
         if (ui is GameWinsPanel wins && wins.UnlockPictures() is var (angel, devil))
         {
