@@ -1,6 +1,7 @@
 using AfterlifeRun;
 using AfterlifeRun.Content;
 using Engine;
+using Engine.UI;
 
 namespace Game.Tests;
 
@@ -53,5 +54,45 @@ public class WarmupTests
         Assert.True(h.LogContains($"Level '{level}' built."));
         var extra = string.Join(", ", Built(h).Except(before));
         Assert.True(extra.Length == 0, "built while the level came in: " + extra);
+    }
+
+    [Theory]
+    [InlineData("Scene Data Move1")]
+    [InlineData("Scene Data Hell3")]
+    public void The_play_panels_are_made_hidden_before_the_level_and_opening_one_only_shows_it(string level)
+    {
+        using var h = GameHarness.Boot();
+        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
+        h.Step(2);
+        h.PressKey(KeyCode.Space);
+        Assert.True(h.StepUntil(() => h.ActiveScene == PlayRig.PlaySceneName, 800));
+        h.Step(3);
+
+        var made = new Dictionary<PanelName, UIBase>();
+        foreach (var name in LoadingWarmup.PlayPanels)
+        {
+            Assert.True(UIManager.Instance.Created.TryGetValue(name, out var ui), name + " was not made during loading");
+            Assert.False(ui!.gameObject.activeInHierarchy, name + " shows before it is opened");
+            foreach (var image in ui.gameObject.GetComponentsInChildren<Image>(true))
+                if (image.sprite?.texture is { } t)
+                    Assert.True(UiInk.IsWarm(t), $"{name}: the picture '{t.name}' is left for its first frame");
+            foreach (var soft in ui.gameObject.GetComponentsInChildren<SoftShadow>(true))
+                Assert.True(soft.Prepared, $"{name}: a soft shadow is left for its first frame");
+            made[name] = ui;
+        }
+
+        var before = Built(h);
+        foreach (var name in new[] { PanelName.SlotMachinePanel, PanelName.GameWinsPanel })
+        {
+            UIManager.Instance.OpenUI(name);
+            h.Step();
+            var ui = UIManager.Instance.Created[name];
+            Assert.Same(made[name], ui);
+            Assert.True(ui.gameObject.activeInHierarchy, name + " did not open");
+            UIManager.Instance.CloseUI(name);
+            h.Step();
+        }
+        var extra = string.Join(", ", Built(h).Except(before));
+        Assert.True(extra.Length == 0, "built while a panel opened: " + extra);
     }
 }

@@ -66,6 +66,23 @@ public sealed class SoftShadow : Component
     Sprite? _sprite;
     int _spriteRadius, _spriteBlur;
 
+    /// <summary>Whether the blurred picture is made.</summary>
+    public bool Prepared => _sprite != null;
+
+    /// <summary>Makes the blurred picture now (and the table of where it shows), not in the first frame that draws it.</summary>
+    public Sprite Prepare()
+    {
+        int b = (int)Math.Clamp(MathF.Round(blur), 1, 96);
+        int radius = Math.Clamp(cornerRadius, 0, 128);
+        if (_sprite == null || _spriteRadius != radius || _spriteBlur != b)
+        {
+            _sprite = UiSprites.SoftShadow(radius, b);
+            _spriteRadius = radius; _spriteBlur = b;
+        }
+        UiInk.Warm(_sprite.texture);
+        return _sprite;
+    }
+
     internal void Populate(UiDrawList list, in UiElement e)
     {
         var c = color;

@@ -43,6 +43,17 @@ public sealed class UiInk
     /// <summary>The byte the window uploads for an alpha value.</summary>
     public static byte AlphaByte(float a) => (byte)(Math.Clamp(a, 0f, 1f) * 255f + 0.5f);
 
+    /// <summary>Builds a texture's table ahead, so the first frame that draws it does not.</summary>
+    public static void Warm(Texture2D? t)
+    {
+        if (t != null) For(t);
+    }
+
+    /// <summary>Whether a texture's table is built and current (or the texture is drawn whole anyway).</summary>
+    public static bool IsWarm(Texture2D t)
+        => t.pixels == null || t.width * t.height > MaxTexels || t.pixels.Length < t.width * t.height
+           || Tables.TryGetValue(t, out var ink) && ink._version == t.version && ink._w == t.width && ink._h == t.height;
+
     static UiInk? For(Texture2D t)
     {
         if (t.pixels == null || t.width <= 0 || t.height <= 0 || t.width * t.height > MaxTexels || t.pixels.Length < t.width * t.height) return null;

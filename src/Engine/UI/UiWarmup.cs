@@ -20,6 +20,8 @@ public static class UiWarmup
         if (!Enabled || root == null || !EngineObject.IsAlive(root)) return;
         foreach (var image in root.GetComponentsInChildren<Image>(true))
             if (image.sprite?.texture is { } t && Queued.Add(t)) Pending.Enqueue(t);
+        foreach (var soft in root.GetComponentsInChildren<SoftShadow>(true))
+            if (soft.Prepare().texture is { } t && Queued.Add(t)) Pending.Enqueue(t);
     }
 
     /// <summary>The next picture to upload, if any.</summary>

@@ -92,6 +92,18 @@ public sealed class UIManager : Singleton<UIManager>
         return ui;
     }
 
+    /// <summary>
+    /// Builds a panel ahead and keeps it hidden, so its first opening only switches it on. A panel
+    /// already made (open or not) is left as it stands.
+    /// </summary>
+    public UIBase? Prepare(PanelName name)
+    {
+        if (dicUI.TryGetValue(name, out var existing)) return existing;
+        var ui = LoadUIBase(name);
+        if (ui != null && EngineObject.IsAlive(ui)) ui.Hide();
+        return ui;
+    }
+
     public void OpenUI(PanelName name)
     {
         var ui = LoadUIBase(name);

@@ -157,14 +157,21 @@ public sealed class GameWinsPanel : UIBase
         toMoveNumber = MathF.Min(Items.progressNumber + speedPluse, 100f);
         RefreshBar();
 
-        int unlock = Items.unlockItemIndex;
-        if (unlock != -1)
+        if (UnlockPictures() is var (angel, devil))
         {
-            string n = unlock.ToString(CultureInfo.InvariantCulture);
-            angelImage.sprite = ResourcesManager.Load<Sprite>(ResourcesType.Sprite, "Angel_" + n);
-            devilImage.sprite = ResourcesManager.Load<Sprite>(ResourcesType.Sprite, "Devil_" + n);
+            angelImage.sprite = angel;
+            devilImage.sprite = devil;
         }
         _barDelay = Tween.NewSequence().AppendInterval(0.5f).AppendCallback(() => isMoveNumber = true);
+    }
+
+    /// <summary>The pictures of the item the bar unlocks next, if any.</summary>
+    public (Sprite? angel, Sprite? devil)? UnlockPictures()
+    {
+        int unlock = gameData == null ? -1 : Items.unlockItemIndex;
+        if (unlock == -1) return null;
+        string n = unlock.ToString(CultureInfo.InvariantCulture);
+        return (ResourcesManager.Load<Sprite>(ResourcesType.Sprite, "Angel_" + n), ResourcesManager.Load<Sprite>(ResourcesType.Sprite, "Devil_" + n));
     }
 
     void RefreshBar()

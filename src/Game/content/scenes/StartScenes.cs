@@ -210,7 +210,12 @@ public sealed class LoadingWarmup : Behaviour
 {
     const double BudgetMs = 4;
     static readonly PanelName[] Panels = Enum.GetValues<PanelName>();
-    readonly List<(ResourcesType folder, string name)> _jobs = new();
+    /// <summary>The panels a level opens in play: made ahead, hidden, so their first opening only shows them.</summary>
+    public static readonly PanelName[] PlayPanels =
+    {
+        PanelName.SlotMachinePanel, PanelName.GameWinsPanel, PanelName.GameOverPanel, PanelName.GiftBoxPanel, PanelName.TriggerGodPanel,
+    };
+    readonly List<(ResourcesType folder, string name, PanelName? make)> _jobs = new();
     int _next;
     bool _listed, _skipped;
 
@@ -239,9 +244,13 @@ public sealed class LoadingWarmup : Behaviour
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_next < _jobs.Count)
         {
-            var (folder, name) = _jobs[_next++];
-            var asset = ResourcesManager.Load<EngineObject>(folder, name);
-            if (folder == ResourcesType.UI) UiWarmup.Prepare(asset as GameObject);
+            var (folder, name, make) = _jobs[_next++];
+            if (make is { } panel) MakePanel(panel);
+            else
+            {
+                var asset = ResourcesManager.Load<EngineObject>(folder, name);
+                if (folder == ResourcesType.UI) UiWarmup.Prepare(asset as GameObject);
+            }
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BudgetMs) break;
         }
     }
@@ -249,8 +258,29 @@ public sealed class LoadingWarmup : Behaviour
     void List()
     {
         _listed = true;
-        foreach (var p in Panels) _jobs.Add((ResourcesType.UI, "Panel/" + p));
-        if (SceneLevelManager.SceneName == PlayRig.PlaySceneName) ListLevel();
+        foreach (var p in Panels) _jobs.Add((ResourcesType.UI, "Panel/" + p, null));
+        if (SceneLevelManager.SceneName != PlayRig.PlaySceneName) return;
+        foreach (var p in PlayPanels) _jobs.Add((ResourcesType.UI, "Panel/" + p, p));
+        ListLevel();
+    }
+
+    /// <summary>
+    /// Makes a play panel and readies what its first drawn frame would otherwise work out: which
+    /// part of each of its pictures shows.
+    /// </summary>
+    static void MakePanel(PanelName name)
+    {
+        var ui = UIManager.Instance.Prepare(name);
+        if (ui == null || !EngineObject.IsAlive(ui)) return;
+        foreach (var image in ui.gameObject.GetComponentsInChildren<Image>(true)) UiInk.Warm(image.sprite?.texture);
+        foreach (var soft in ui.gameObject.GetComponentsInChildren<SoftShadow>(true)) soft.Prepare();
+        // The win panel's bar shows the item it unlocks next: those pictures are read now too.
+        if (ui is GameWinsPanel wins && wins.UnlockPictures() is var (angel, devil))
+        {
+            UiInk.Warm(angel?.texture);
+            UiInk.Warm(devil?.texture);
+        }
+        UiWarmup.Prepare(ui.gameObject);
     }
 
     /// <summary>The templates the current level file names, in the order the level is built, then the runner's.</summary>
@@ -263,7 +293,7 @@ public sealed class LoadingWarmup : Behaviour
         var seen = new HashSet<(ResourcesType, string)>();
         void Add(ResourcesType folder, string name)
         {
-            if (!string.IsNullOrEmpty(name) && seen.Add((folder, name))) _jobs.Add((folder, name));
+            if (!string.IsNullOrEmpty(name) && seen.Add((folder, name))) _jobs.Add((folder, name, null));
         }
         Add(ResourcesType.ElseFolder, GameSceneDataManager.RootName);
         foreach (var r in data.roadDatas)
