@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -36,17 +35,8 @@ internal static unsafe class FrameClear
     {
         if (_looked) return _clear;
         _looked = true;
-        // The GL entry point of the context the window made current (the system's GL library
-        // dispatches to it); without one the window library's own clear is used.
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var n in names)
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
-            {
-                _clear = (delegate* unmanaged<uint, void>)f;
-                break;
-            }
+        // Without the GL's own entry point the window library's clear is used.
+        _clear = (delegate* unmanaged<uint, void>)GlEntry.Find("glClear");
         return _clear;
     }
 }

@@ -219,17 +219,7 @@ internal sealed class DepthTarget : IDisposable
 /// thread is still sending the rest.</summary>
 internal static unsafe class GlSubmit
 {
-    static readonly delegate* unmanaged<void> Flush = Find();
-
-    static delegate* unmanaged<void> Find()
-    {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f)) return (delegate* unmanaged<void>)f;
-        }
-        return null;
-    }
+    static readonly delegate* unmanaged<void> Flush = (delegate* unmanaged<void>)GlEntry.Find("glFlush");
 
     /// <summary>Sends raylib's pending batch and then everything before it on to be drawn.</summary>
     public static void Now()

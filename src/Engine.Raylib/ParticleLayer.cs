@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -35,11 +34,11 @@ internal sealed unsafe class ParticleLayer : IDisposable
     uint _source;
     int _vx, _vy, _vw, _vh;
 
-    static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GlProc("glGetIntegerv");
+    static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GlEntry.Find("glGetIntegerv");
     static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer
-        = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlProc("glBlitFramebuffer");
-    static readonly delegate* unmanaged<uint> GetError = (delegate* unmanaged<uint>)GlProc("glGetError");
-    static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)GlProc("glClear");
+        = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry.Find("glBlitFramebuffer");
+    static readonly delegate* unmanaged<uint> GetError = (delegate* unmanaged<uint>)GlEntry.Find("glGetError");
+    static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)GlEntry.Find("glClear");
 
     /// <summary>Whether this GL lets the layer be used at all (it needs to read the viewport).</summary>
     public static bool Available => GetIntegerv != null && Clear != null && BlitFramebuffer != null;
@@ -179,18 +178,6 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Rlgl.UnloadTexture(_color);
         _color = 0;
         Width = Height = 0;
-    }
-
-    // The GL entry points of the context the window made current (the system's GL library
-    // dispatches to it).
-    static nint GlProc(string name)
-    {
-        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var n in libs)
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f)) return f;
-        return 0;
     }
 }
 
