@@ -7,15 +7,27 @@ namespace Engine.Tests;
 
 /// <summary>Chinese characters come from the face that has them, grown into its atlases as texts
 /// ask for them; each is drawn whole, the first of a text as well as the rest, at every size.</summary>
+/// <summary>A window test that also needs a face with Chinese characters on the system; without
+/// one it is skipped with the reason.</summary>
+public sealed class ChineseWindowFactAttribute : FactAttribute
+{
+    public ChineseWindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable())
+            Skip = "No display: DISPLAY is not set. Run under xvfb-run to open a real window.";
+        else if (FontLibrary.FaceFor('天', FontLibrary.Regular) is not { isModel: false })
+            Skip = "No font with Chinese characters on the system (e.g. fonts-wqy-microhei).";
+    }
+}
+
 [Collection("Window")]
 public sealed class UiChineseWindowTests
 {
     // The sample panel's small line ends in two Chinese characters among Latin text.
-    [WindowFact]
+    [ChineseWindowFact]
     public void TheSamplePanelsChineseCharactersAreBothDrawn()
     {
         var cjk = FontLibrary.FaceFor('天', FontLibrary.Regular);
-        Assert.True(cjk != null && !cjk.isModel, "needs a font with Chinese characters on the system");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-ui-cjk-" + Guid.NewGuid().ToString("N")[..8]);
         using var rt = new Runtime(new RuntimeOptions { DataPath = dir, WriteLogFile = false, EchoLogToConsole = false, ScreenWidth = 540, ScreenHeight = 960, RethrowExceptions = true });
         rt.Scenes.Register("UiSample", _ => UiSamplePanel.Build());
@@ -31,11 +43,10 @@ public sealed class UiChineseWindowTests
 
     // The window warms the faces' atlases on workers once its first frame is up; a Chinese text
     // that shows later finds its face's atlas there too instead of building it in its frame.
-    [WindowFact]
+    [ChineseWindowFact]
     public void AChineseTextShownLaterBuildsNoAtlasInItsFrame()
     {
         var cjk = FontLibrary.FaceFor('天', FontLibrary.Regular);
-        Assert.True(cjk != null && !cjk.isModel, "needs a font with Chinese characters on the system");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-ui-cjk-" + Guid.NewGuid().ToString("N")[..8]);
         using var rt = new Runtime(new RuntimeOptions { DataPath = dir, WriteLogFile = false, EchoLogToConsole = false, ScreenWidth = 540, ScreenHeight = 960, RethrowExceptions = true });
         Text? later = null;
@@ -61,11 +72,10 @@ public sealed class UiChineseWindowTests
         Assert.Equal(builtBefore, UiFonts.MainThreadBuilds);
     }
 
-    [WindowFact]
+    [ChineseWindowFact]
     public void EveryChineseCharacterIsDrawnAtEverySize()
     {
         var cjk = FontLibrary.FaceFor('天', FontLibrary.Regular);
-        Assert.True(cjk != null && !cjk.isModel, "needs a font with Chinese characters on the system");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-ui-cjk-" + Guid.NewGuid().ToString("N")[..8]);
         using var rt = new Runtime(new RuntimeOptions { DataPath = dir, WriteLogFile = false, EchoLogToConsole = false, ScreenWidth = 540, ScreenHeight = 960, RethrowExceptions = true });
         int[] sizes = { 30, 56, 80, 110 };
