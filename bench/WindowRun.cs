@@ -26,6 +26,8 @@ public static class WindowRun
         // and straight into the frame at full size.
         SceneRenderer.TexturedDots = args.Contains("--textured-dots");
         SceneRenderer.FullSizeParticles = args.Contains("--full-size-particles");
+        SceneRenderer.NoParticles = args.Contains("--no-particles");
+        SceneRenderer.AlwaysLayer = args.Contains("--always-layer");
         int layered = SceneRenderer.LayeredPasses;
         var s = Run(scene, frames, w, h, noSky, shot, prof);
         Console.WriteLine(s.Report());

@@ -207,10 +207,34 @@ internal sealed class ParticleVertices
     // tangent to a circle a little wider than that (a half texel for the filter) holds every
     // pixel it tints, and leaves out the clear corners a square would fill: a quarter fewer
     // fragments, which tells when the runner crosses a cloud bank.
-    const float Reach = 0.965f, Side = Reach * 0.41421356f;
+    const float Reach = 0.965f, Tan = 0.41421356f;
 
-    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square.</summary>
-    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    // The worked dot is exact at every pixel, so its outline can follow the particle's own alpha:
+    // past the radius where alpha times the dot's falloff is under half a level, nothing it would
+    // add shows. A faint puff (fading in or out, deep in the fog) draws on a smaller octagon.
+    static readonly float[] ReachOf = WorkedReaches();
+
+    static float[] WorkedReaches()
+    {
+        var r = new float[256];
+        for (int a = 1; a < 256; a++)
+        {
+            // The falloff rises with t = 1 - distance; the smallest t it shows at, by halving.
+            float lo = 0, hi = 1, want = 0.5f / a;
+            for (int i = 0; i < 30; i++)
+            {
+                float t = (lo + hi) * 0.5f;
+                if (t * t * (0.5855f + t * (0.6932f - 0.2874f * t)) < want) lo = t; else hi = t;
+            }
+            float d = 1f - lo;
+            r[a] = MathF.Min(Reach, MathF.Sqrt(MathF.Max(0f, d * d - 0.0002f)) + 0.002f);
+        }
+        return r;
+    }
+
+    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square. A worked
+    /// dot's octagon is as small as its alpha lets it be.</summary>
+    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba, bool worked = false)
     {
         if (Count + 12 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
         if (!octagon)
@@ -219,13 +243,17 @@ internal sealed class ParticleVertices
             Put(centre, a, b, 1, -1, rgba); Put(centre, a, b, 1, 1, rgba);
             return;
         }
-        Put(centre, a, b, -Side, Reach, rgba); Put(centre, a, b, -Side, -Reach, rgba);
-        Put(centre, a, b, Side, -Reach, rgba); Put(centre, a, b, Side, Reach, rgba);
-        Put(centre, a, b, -Reach, Side, rgba); Put(centre, a, b, -Reach, -Side, rgba);
-        Put(centre, a, b, -Side, -Reach, rgba); Put(centre, a, b, -Side, Reach, rgba);
-        Put(centre, a, b, Side, Reach, rgba); Put(centre, a, b, Side, -Reach, rgba);
-        Put(centre, a, b, Reach, -Side, rgba); Put(centre, a, b, Reach, Side, rgba);
+        float reach = worked ? ReachOf[rgba >> 24] : Reach, side = reach * Tan;
+        Put(centre, a, b, -side, reach, rgba); Put(centre, a, b, -side, -reach, rgba);
+        Put(centre, a, b, side, -reach, rgba); Put(centre, a, b, side, reach, rgba);
+        Put(centre, a, b, -reach, side, rgba); Put(centre, a, b, -reach, -side, rgba);
+        Put(centre, a, b, -side, -reach, rgba); Put(centre, a, b, -side, reach, rgba);
+        Put(centre, a, b, side, reach, rgba); Put(centre, a, b, side, -reach, rgba);
+        Put(centre, a, b, reach, -side, rgba); Put(centre, a, b, reach, side, rgba);
     }
+
+    /// <summary>A worked dot's octagon's area against the full octagon's, at this alpha byte.</summary>
+    public static float WorkedShare(int alpha) => ReachOf[alpha] * ReachOf[alpha] / (Reach * Reach);
 
     void Put(Vector3 centre, Vector3 a, Vector3 b, float x, float y, uint rgba)
     {

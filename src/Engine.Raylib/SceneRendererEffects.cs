@@ -95,10 +95,13 @@ internal sealed unsafe partial class SceneRenderer
     float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
     readonly List<ParticleSystem> _addSystems = new();
 
+    /// <summary>Leaves the particles out, to measure what they cost.</summary>
+    internal static bool NoParticles;
+
     void DrawParticles(Runtime rt)
     {
         var systems = rt.Rendering.ParticleSystems;
-        if (systems.Count == 0) return;
+        if (systems.Count == 0 || NoParticles) return;
         _alphaSystems.Clear(); _addSystems.Clear();
         // Room for every particle the scene's systems may hold, made once: growing as a cloud
         // bank comes into view would be garbage in the middle of a run.
@@ -181,12 +184,12 @@ internal sealed unsafe partial class SceneRenderer
         var mat = ps.renderer.material;
         var tint = mat?.color ?? EColor.white;
         var tex = mat?.mainTexture is Engine.Texture2D t ? _textures.Get(t) : _softDot;
-        bool dot = tex.Id == _softDot.Id && !SquareDots;
+        bool soft = tex.Id == _softDot.Id, dot = soft && !SquareDots;
         bool lit = mat != null && Shader.KindOf(mat.shader) == ShaderKind.Lit;
         var s = rt.Rendering.Settings;
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
-        bool worked = dot && !TexturedDots && _softDotProgram is { Valid: true };
+        bool worked = soft && !TexturedDots && _softDotProgram is { Valid: true };
         int start = _pv.Count;
         var fogColor = s.fogColor;
         var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
@@ -204,6 +207,8 @@ internal sealed unsafe partial class SceneRenderer
             float size = ps.SizeOf(p) * 0.5f;
             // Pixels it covers, roughly (its square about its centre's depth, clipped to the
             // frame, less the octagon's corners), for choosing how to draw the next frame's.
+            var k8 = MeshUpload.ToRl(c);
+            float share = !dot ? 1f : worked ? 0.83f * ParticleVertices.WorkedShare(k8.A) : 0.83f;
             var rel = wp - camPos;
             float z = Vector3.Dot(rel, camFwd);
             if (z > size)
@@ -212,23 +217,22 @@ internal sealed unsafe partial class SceneRenderer
                 float px = Vector3.Dot(rel, camRight) * k, py = Vector3.Dot(rel, camUp) * k;
                 float w = MathF.Min(px + r, _halfW) - MathF.Max(px - r, -_halfW);
                 float h = MathF.Min(py + r, _halfH) - MathF.Max(py - r, -_halfH);
-                if (w > 0 && h > 0) _cover += 0.83f * w * h;
+                if (w > 0 && h > 0) _cover += share * w * h;
             }
             else if (z > -size) _cover += _framePixels * 0.5f;
-            var k8 = MeshUpload.ToRl(c);
             uint rgba = k8.R | (uint)k8.G << 8 | (uint)k8.B << 16 | (uint)k8.A << 24;
             var centre = FlipV(wp);
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
+                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba, worked);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                _pv.Shape(dot, centre, a, b, rgba);
+                _pv.Shape(dot, centre, a, b, rgba, worked);
             }
         }
         if (_pv.Count > start) _segments.Add(new Segment(start, _pv.Count - start, tex.Id, worked, additive));
