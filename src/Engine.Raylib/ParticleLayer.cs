@@ -33,6 +33,8 @@ internal sealed unsafe class ParticleLayer : IDisposable
     readonly HashSet<uint> _refused = new();
     uint _source;
     int _vx, _vy, _vw, _vh;
+    // The part of the layer cleared and drawn this pass, in its pixels.
+    int _lx0, _ly0, _lx1, _ly1;
 
     static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GlEntry.Find("glGetIntegerv");
     static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer
@@ -43,9 +45,11 @@ internal sealed unsafe class ParticleLayer : IDisposable
     /// <summary>Whether this GL lets the layer be used at all (it needs to read the viewport).</summary>
     public static bool Available => GetIntegerv != null && Clear != null && BlitFramebuffer != null;
 
-    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in.
-    /// False (nothing changed) when that frame's depth cannot be copied: draw straight into it.</summary>
-    public bool Begin()
+    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in, in
+    /// the part of it (shares of the frame's width and height) the particles may touch; they are
+    /// held to that part. False (nothing changed) when that frame's depth cannot be copied: draw
+    /// straight into it.</summary>
+    public bool Begin(float x0, float y0, float x1, float y1)
     {
         if (!Available) return false;
         Rlgl.DrawRenderBatchActive();
@@ -57,6 +61,13 @@ internal sealed unsafe class ParticleLayer : IDisposable
         if (_vw <= 1 || _vh <= 1) return false;
         Ensure((_vw + 1) / 2, (_vh + 1) / 2);
         if (_color == 0) return false;
+        // Two layer pixels to spare each side: the pass over the frame filters between them.
+        _lx0 = Math.Max(0, (int)MathF.Floor(x0 * Width) - 2); _lx1 = Math.Min(Width, (int)MathF.Ceiling(x1 * Width) + 2);
+        _ly0 = Math.Max(0, (int)MathF.Floor(y0 * Height) - 2); _ly1 = Math.Min(Height, (int)MathF.Ceiling(y1 * Height) + 2);
+        if (_lx1 <= _lx0 || _ly1 <= _ly0) return false;
+        // The frame's pixels that part maps onto, by the same scale as the whole layer's.
+        int sx0 = _vx + _lx0 * _vw / Width, sx1 = _vx + _lx1 * _vw / Width;
+        int sy0 = _vy + _ly0 * _vh / Height, sy1 = _vy + _ly1 * _vh / Height;
         // A depth copy needs the same kind of depth on both sides: the window's and the
         // letterboxed image's are buffers, an effect pass's a texture. The kind that copied from
         // this frame before is tried first.
@@ -67,12 +78,14 @@ internal sealed unsafe class ParticleLayer : IDisposable
             if (_fbo[kind] == 0) continue;
             Rlgl.EnableFramebuffer(_fbo[kind]);
             Rlgl.Viewport(0, 0, Width, Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_lx0, _ly0, _lx1 - _lx0, _ly1 - _ly0);
             Rlgl.ClearColor(0, 0, 0, 0);
             Clear(ColorBit | DepthBit);
             Errors();
             Rlgl.BindFramebuffer(ReadFramebuffer, _source);
             Rlgl.BindFramebuffer(DrawFramebuffer, _fbo[kind]);
-            BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, Width, Height, DepthBit, Nearest);
+            BlitFramebuffer(sx0, sy0, sx1, sy1, _lx0, _ly0, _lx1, _ly1, DepthBit, Nearest);
             if (!Errors())
             {
                 _kindOf[_source] = kind;
@@ -100,7 +113,7 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Back to the frame, and the layer laid over it (depth left alone).</summary>
+    /// <summary>Back to the frame, and the layer's touched part laid over it (depth left alone).</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
@@ -114,13 +127,19 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Rlgl.SetTexture(_color);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        // The quad covers the part of the layer the frame maps onto (an odd width leaves a
-        // half pixel over).
-        float u = _vw / (Width * 2f), v = _vh / (Height * 2f);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
-        Rlgl.TexCoord2f(u, 0); Rlgl.Vertex2f(1, -1);
-        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(1, 1);
-        Rlgl.TexCoord2f(0, v); Rlgl.Vertex2f(-1, 1);
+        // Layer pixel p covers frame pixels 2p and 2p + 1 (an odd width leaves a half pixel
+        // over); the quad keeps one layer pixel inside the cleared part, but for the frame's edges.
+        float fx0 = _lx0 == 0 ? 0 : 2 * (_lx0 + 1), fx1 = _lx1 >= Width ? _vw : MathF.Min(_vw, 2 * (_lx1 - 1));
+        float fy0 = _ly0 == 0 ? 0 : 2 * (_ly0 + 1), fy1 = _ly1 >= Height ? _vh : MathF.Min(_vh, 2 * (_ly1 - 1));
+        if (fx1 > fx0 && fy1 > fy0)
+        {
+            float nx0 = fx0 / _vw * 2 - 1, nx1 = fx1 / _vw * 2 - 1, ny0 = fy0 / _vh * 2 - 1, ny1 = fy1 / _vh * 2 - 1;
+            float u0 = fx0 / (Width * 2f), u1 = fx1 / (Width * 2f), v0 = fy0 / (Height * 2f), v1 = fy1 / (Height * 2f);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(nx0, ny0);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(nx1, ny0);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(nx1, ny1);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(nx0, ny1);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -132,6 +151,7 @@ internal sealed unsafe class ParticleLayer : IDisposable
 
     void Return()
     {
+        Rlgl.DisableScissorTest();
         if (_source == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_source);
         Rlgl.Viewport(_vx, _vy, _vw, _vh);
     }

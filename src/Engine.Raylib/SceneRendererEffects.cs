@@ -87,10 +87,14 @@ internal sealed unsafe partial class SceneRenderer
     internal static bool AlwaysLayer;
     /// <summary>Camera passes whose particles went through the layer, since the start.</summary>
     internal static int LayeredPasses;
+    /// <summary>The share of the frame the last layered pass cleared and laid on.</summary>
+    internal static float LayerShare;
+    /// <summary>Those shares summed over the layered passes, since the start.</summary>
+    internal static double LayeredShares;
     readonly ParticleLayer _layer = new();
     const float LayerOn = 12f, LayerOff = 8f;
-    // Each camera's particle fill last frame (in frames' worth) and whether it drew through the layer.
-    readonly Dictionary<Camera, (float cover, bool layered)> _particleFill = new();
+    // Whether each camera's particles went through the layer last frame.
+    readonly Dictionary<Camera, bool> _particleFill = new();
     bool _layerWarm;
     float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
     readonly List<ParticleSystem> _addSystems = new();
@@ -125,15 +129,15 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         // The layer costs its copy of depth, its pass over the frame and a wait for the rasteriser
         // to catch up (it reads what was drawn): worth it only when the particles fill the frame
-        // several times over, as in a cloud bank. Last frame's fill decides, with some slack so
-        // it does not flicker between the two.
+        // several times over, as in a cloud bank. This frame's fill decides, with some slack
+        // after last frame's choice so it does not flicker between the two.
         int sw = FrameTarget.Width, sh = FrameTarget.Height;
         _framePixels = (float)sw * sh;
         _halfW = sw * 0.5f; _halfH = sh * 0.5f;
         _pixelsPerUnit = sh * 0.5f / MathF.Tan(_cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        _particleFill.TryGetValue(_cam, out var last);
-        bool wanted = last.cover > (last.layered ? LayerOff : LayerOn);
+        _particleFill.TryGetValue(_cam, out bool wasLayered);
         _cover = 0;
+        _x0 = _y0 = float.MaxValue; _x1 = _y1 = float.MinValue;
         if (!_layerWarm && !FullSizeParticles) WarmLayer();
         // Everything is worked out before the layer is bound: binding it waits for the rasteriser
         // to finish the frame so far, and it then has the particles to fill at once.
@@ -146,14 +150,33 @@ internal sealed unsafe partial class SceneRenderer
             _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
             for (int i = 0; i < _alphaSystems.Count; i++) BuildSystem(rt, _alphaSystems[i], additive: false);
         }
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && _layer.Begin();
-        if (layered) LayeredPasses++;
+        // The part of the frame the particles may touch, as shares of its width and height: the
+        // layer is cleared, given depth and laid over the frame there only (a cloud bank seen
+        // from above leaves the sky clear). Its pass over the frame is the dearer part of what
+        // the layer costs, so the fill it takes shrinks with it.
+        float fx0 = Math.Clamp((_halfW + _x0) / sw, 0f, 1f), fx1 = Math.Clamp((_halfW + _x1) / sw, 0f, 1f);
+        float fy0 = Math.Clamp((_halfH + _y0) / sh, 0f, 1f), fy1 = Math.Clamp((_halfH + _y1) / sh, 0f, 1f);
+        float share = MathF.Max(0f, fx1 - fx0) * MathF.Max(0f, fy1 - fy0);
+        float cover = _framePixels > 0 ? _cover / _framePixels : 0f;
+        bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share);
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && share > 0
+            && _layer.Begin(fx0, fy0, fx1, fy1);
+        if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }
         SendParticles(layered);
         if (layered) _layer.End();
         else RL.EndBlendMode();
-        _particleFill[_cam] = (_framePixels > 0 ? _cover / _framePixels : 0f, layered);
+        _particleFill[_cam] = layered;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // What the frame's particles may touch, in pixels from the frame's centre (y up).
+    float _x0, _y0, _x1, _y1;
+
+    void Touch(float x0, float y0, float x1, float y1)
+    {
+        _x0 = MathF.Min(_x0, x0); _y0 = MathF.Min(_y0, y0);
+        _x1 = MathF.Max(_x1, x1); _y1 = MathF.Max(_y1, y1);
     }
 
     /// <summary>Software GL builds machine code for each program and blend state at its first
@@ -161,7 +184,7 @@ internal sealed unsafe partial class SceneRenderer
     void WarmLayer()
     {
         _layerWarm = true;
-        if (!_layer.Begin()) return;
+        if (!_layer.Begin(0, 0, 1, 1)) return;
         bool worked = _softDotProgram is { Valid: true };
         var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
         _pv.Clear(); _segments.Clear();
@@ -211,15 +234,26 @@ internal sealed unsafe partial class SceneRenderer
             float share = !dot ? 1f : worked ? 0.83f * ParticleVertices.WorkedShare(k8.A) : 0.83f;
             var rel = wp - camPos;
             float z = Vector3.Dot(rel, camFwd);
+            float cx = Vector3.Dot(rel, camRight), cy = Vector3.Dot(rel, camUp);
             if (z > size)
             {
                 float k = _pixelsPerUnit / z, r = size * k;
-                float px = Vector3.Dot(rel, camRight) * k, py = Vector3.Dot(rel, camUp) * k;
+                float px = cx * k, py = cy * k;
                 float w = MathF.Min(px + r, _halfW) - MathF.Max(px - r, -_halfW);
                 float h = MathF.Min(py + r, _halfH) - MathF.Max(py - r, -_halfH);
                 if (w > 0 && h > 0) _cover += share * w * h;
             }
             else if (z > -size) _cover += _framePixels * 0.5f;
+            // Where it may land on the frame: its turned square stays within the ball around its
+            // centre, and a camera-facing one at its centre's depth.
+            float e = size * 1.415f, zn = horizontal ? z - e : z, zf = horizontal ? z + e : z;
+            if (zn <= _cam.nearClipPlane * 0.5f) { if (zf > 0) Touch(-_halfW, -_halfH, _halfW, _halfH); }
+            else
+            {
+                float ppu = _pixelsPerUnit;
+                Touch(ppu * (cx - e) / (cx - e < 0 ? zn : zf), ppu * (cy - e) / (cy - e < 0 ? zn : zf),
+                      ppu * (cx + e) / (cx + e > 0 ? zn : zf), ppu * (cy + e) / (cy + e > 0 ? zn : zf));
+            }
             uint rgba = k8.R | (uint)k8.G << 8 | (uint)k8.B << 16 | (uint)k8.A << 24;
             var centre = FlipV(wp);
             if (horizontal)

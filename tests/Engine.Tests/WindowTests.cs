@@ -574,13 +574,14 @@ public sealed class WindowTests : IDisposable
             // Both shapes take the same dot (read from its texture, or worked out), so any
             // difference is the shape's.
             SceneRenderer.TexturedDots = textured;
+            SceneRenderer.FullSizeParticles = true;
             try
             {
                 var shot = Path.Combine(_dir, $"dots-{textured}-{square}.png");
                 WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
                 shots[square] = shot;
             }
-            finally { SceneRenderer.SquareDots = false; SceneRenderer.TexturedDots = false; }
+            finally { SceneRenderer.SquareDots = false; SceneRenderer.TexturedDots = false; SceneRenderer.FullSizeParticles = false; }
         }
         var oct = RL.LoadImage(shots[false]);
         var sq = RL.LoadImage(shots[true]);
