@@ -272,6 +272,18 @@ internal sealed class ParticleVertices
         Put(centre, a, b, reach, -side, rgba); Put(centre, a, b, reach, side, rgba);
     }
 
+    /// <summary>centre ± a ± b: a worked dot's octagon as eight corners in turn, as small as its
+    /// alpha lets it be (drawn as a fan from the first).</summary>
+    public void Octagon(Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    {
+        if (Count + 8 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        float reach = ReachOf[rgba >> 24], side = reach * Tan;
+        Put(centre, a, b, -side, reach, rgba); Put(centre, a, b, -reach, side, rgba);
+        Put(centre, a, b, -reach, -side, rgba); Put(centre, a, b, -side, -reach, rgba);
+        Put(centre, a, b, side, -reach, rgba); Put(centre, a, b, reach, -side, rgba);
+        Put(centre, a, b, reach, side, rgba); Put(centre, a, b, side, reach, rgba);
+    }
+
     /// <summary>A worked dot's octagon's area against the full octagon's, at this alpha byte.</summary>
     public static float WorkedShare(int alpha) => ReachOf[alpha] * ReachOf[alpha] / (Reach * Reach);
 

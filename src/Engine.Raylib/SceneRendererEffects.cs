@@ -24,7 +24,7 @@ internal sealed unsafe partial class SceneRenderer
         Warm(_softDotProgram, true, false, BlendMode.Additive);
     }
 
-    void UnloadParticles() { _softDotProgram?.Dispose(); _softDotProgram = null; }
+    void UnloadParticles() { UnloadDotBuffers(); _softDotProgram?.Dispose(); _softDotProgram = null; }
 
     static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
@@ -112,6 +112,7 @@ internal sealed unsafe partial class SceneRenderer
         int most = 0;
         for (int si = 0; si < systems.Count; si++) most += systems[si].main.maxParticles;
         _pv.Reserve(most * 12);
+        _pw.Reserve(most * 8);
         // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
         bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
@@ -141,7 +142,7 @@ internal sealed unsafe partial class SceneRenderer
         if (!_layerWarm && !FullSizeParticles) WarmLayer();
         // Everything is worked out before the layer is bound: binding it waits for the rasteriser
         // to finish the frame so far, and it then has the particles to fill at once.
-        _pv.Clear(); _segments.Clear();
+        _pv.Clear(); _pw.Clear(); _segments.Clear();
         // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
         for (int i = 0; i < _addSystems.Count; i++) BuildSystem(rt, _addSystems[i], additive: true);
         if (_alphaSystems.Count > 0)
@@ -159,7 +160,7 @@ internal sealed unsafe partial class SceneRenderer
         float share = MathF.Max(0f, fx1 - fx0) * MathF.Max(0f, fy1 - fy0);
         float cover = _framePixels > 0 ? _cover / _framePixels : 0f;
         bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share);
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && share > 0
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
             && _layer.Begin(fx0, fy0, fx1, fy1);
         if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }
         SendParticles(layered);
@@ -187,10 +188,13 @@ internal sealed unsafe partial class SceneRenderer
         if (!_layer.Begin(0, 0, 1, 1)) return;
         bool worked = _softDotProgram is { Valid: true };
         var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
-        _pv.Clear(); _segments.Clear();
-        _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
-        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: true));
-        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: false));
+        bool buffered = worked && DotsBuffered;
+        _pv.Clear(); _pw.Clear(); _segments.Clear();
+        if (buffered) _pw.Octagon(at, _camRightGl * 0.01f, _camUpGl * 0.01f, 1u << 24);
+        else _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
+        int n = buffered ? _pw.Count : _pv.Count;
+        _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: true, buffered));
+        _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: false, buffered));
         SendParticles(layered: true);
         _layer.End();
     }
@@ -213,7 +217,10 @@ internal sealed unsafe partial class SceneRenderer
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
         bool worked = soft && !TexturedDots && _softDotProgram is { Valid: true };
-        int start = _pv.Count;
+        // Worked dots go to the buffer, as octagons of eight corners.
+        bool buffered = worked && dot && DotsBuffered;
+        var into = buffered ? _pw : _pv;
+        int start = into.Count;
         var fogColor = s.fogColor;
         var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
         var camRight = _cam.transform.right; var camUp = _cam.transform.up;
@@ -259,28 +266,107 @@ internal sealed unsafe partial class SceneRenderer
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba, worked);
+                if (buffered) _pw.Octagon(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
+                else _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba, worked);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                _pv.Shape(dot, centre, a, b, rgba, worked);
+                if (buffered) _pw.Octagon(centre, a, b, rgba);
+                else _pv.Shape(dot, centre, a, b, rgba, worked);
             }
         }
-        if (_pv.Count > start) _segments.Add(new Segment(start, _pv.Count - start, tex.Id, worked, additive));
+        if (into.Count > start) _segments.Add(new Segment(start, into.Count - start, tex.Id, worked, additive, buffered));
     }
 
-    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive);
+    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive, bool Buffered = false);
     readonly List<Segment> _segments = new();
     readonly ParticleVertices _pv = new();
+    // The worked dots' corners, sent up in one buffer and drawn from it system by system: through
+    // the window library's batch they cost a call or two a corner and a copy, and their octagons
+    // take eight corners where the batch's quads take twelve.
+    readonly ParticleVertices _pw = new();
+    uint _dotVao, _dotVbo, _dotEbo;
+    int _dotCapacity;
+    const int DotsPerDraw = 8192; // eight corners each, numbered in 16 bits
+    static readonly delegate* unmanaged<int, int, int, nint, int, void> DrawElementsBaseVertex
+        = (delegate* unmanaged<int, int, int, nint, int, void>)GlEntry.Find("glDrawElementsBaseVertex");
+
+    /// <summary>Sends worked dots through the window library's batch, as before they had a buffer;
+    /// tests compare the pixels.</summary>
+    internal static bool BatchedDots;
+    bool DotsBuffered => !BatchedDots && DrawElementsBaseVertex != null && _softDotProgram is { Valid: true };
+
+    /// <summary>Sends the buffer's corners up, making it (again) when it is too small.</summary>
+    void UploadDots()
+    {
+        if (_pw.Count == 0) return;
+        if (_dotCapacity < _pw.Items.Length) MakeDotBuffers(_pw.Items.Length);
+        fixed (ParticleVertices.Corner* c = _pw.Items) Rlgl.UpdateVertexBuffer(_dotVbo, c, _pw.Count * sizeof(ParticleVertices.Corner), 0);
+    }
+
+    void MakeDotBuffers(int corners)
+    {
+        UnloadDotBuffers();
+        var locs = _softDotProgram!.Shader.Locs;
+        _dotVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_dotVao);
+        int stride = sizeof(ParticleVertices.Corner);
+        _dotVbo = Rlgl.LoadVertexBuffer(null, corners * stride, true);
+        const int Float = 0x1406, UnsignedByte = 0x1401;
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, Float, false, stride, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Float, false, stride, 12);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByte, true, stride, 20);
+        // Each octagon a fan of six triangles from its first corner.
+        var idx = new ushort[DotsPerDraw * 18];
+        for (int d = 0, k = 0; d < DotsPerDraw; d++)
+            for (int t = 1; t < 7; t++) { idx[k++] = (ushort)(d * 8); idx[k++] = (ushort)(d * 8 + t); idx[k++] = (ushort)(d * 8 + t + 1); }
+        fixed (ushort* pi = idx) _dotEbo = Rlgl.LoadVertexBufferElement(pi, idx.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _dotCapacity = corners;
+
+        static void Attribute(int loc, int size, int type, bool normalized, int stride, int offset)
+        {
+            if (loc < 0) return;
+            Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
+            Rlgl.EnableVertexAttribute((uint)loc);
+        }
+    }
+
+    void UnloadDotBuffers()
+    {
+        if (_dotVao != 0) Rlgl.UnloadVertexArray(_dotVao);
+        if (_dotVbo != 0) Rlgl.UnloadVertexBuffer(_dotVbo);
+        if (_dotEbo != 0) Rlgl.UnloadVertexBuffer(_dotEbo);
+        _dotVao = _dotVbo = _dotEbo = 0;
+        _dotCapacity = 0;
+    }
+
+    /// <summary>One system's worked dots, drawn from the buffer with the view as it stands.</summary>
+    void DrawDots(in Segment sg)
+    {
+        var shader = _softDotProgram!.Shader;
+        Rlgl.EnableShader(shader.Id);
+        int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Then(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_dotVao);
+        const int Triangles = 4, UnsignedShort = 0x1403;
+        int first = sg.Start / 8, n = sg.Count / 8;
+        for (int done = 0; done < n; done += DotsPerDraw)
+            DrawElementsBaseVertex(Triangles, Math.Min(DotsPerDraw, n - done) * 18, UnsignedShort, 0, (first + done) * 8);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+    }
 
     /// <summary>Sends the particles worked out, system by system, into the bound image.</summary>
     void SendParticles(bool layered)
     {
         bool? adding = null;
         var v = _pv.Items;
+        UploadDots();
         foreach (var sg in _segments)
         {
             if (adding != sg.Additive)
@@ -289,6 +375,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (layered) { if (sg.Additive) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver(); }
                 else RL.BeginBlendMode(sg.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
+            if (sg.Buffered) { DrawDots(sg); continue; }
             if (sg.Worked) RL.BeginShaderMode(_softDotProgram!.Shader);
             Rlgl.SetTexture(sg.Texture);
             Rlgl.Begin(DrawMode.Quads);

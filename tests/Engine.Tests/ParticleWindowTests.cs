@@ -21,6 +21,7 @@ public sealed class ParticleWindowTests : IDisposable
         SceneRenderer.TexturedDots = false;
         SceneRenderer.FullSizeParticles = false;
         SceneRenderer.AlwaysLayer = false;
+        SceneRenderer.BatchedDots = false;
         SceneRenderer.FoldHeightFog = true;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -152,6 +153,27 @@ public sealed class ParticleWindowTests : IDisposable
         _out.WriteLine($"mean difference {mean:0.000}");
         Assert.True(worst <= 5, $"largest difference {worst}");
         Assert.True(mean < 0.5, $"mean difference {mean:0.000}");
+        Assert.True(tinted > W * H / 10, $"only {tinted} pixels show particles");
+    }
+
+    /// <summary>Worked dots sent up in one buffer and drawn from it, at full size and through the
+    /// layer, draw what they drew sent corner by corner through the window library's batch.</summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Worked_dots_drawn_from_their_buffer_draw_what_the_batch_drew(bool layer)
+    {
+        SceneRenderer.BatchedDots = true;
+        string batched;
+        try { batched = Shot("batched", textured: false, fullSize: !layer, layer: layer); }
+        finally { SceneRenderer.BatchedDots = false; }
+        var buffered = Shot("buffered", textured: false, fullSize: !layer, layer: layer);
+        var d = Differences(buffered, batched, out var red);
+        int worst = 0, tinted = 0;
+        foreach (var v in d) worst = Math.Max(worst, v);
+        foreach (var r in red) if (r > 140) tinted++;
+        _out.WriteLine($"largest difference {worst}, {tinted} tinted pixels");
+        Assert.True(worst <= 1, $"largest difference {worst}");
         Assert.True(tinted > W * H / 10, $"only {tinted} pixels show particles");
     }
 
