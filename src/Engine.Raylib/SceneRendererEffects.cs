@@ -93,6 +93,16 @@ internal sealed unsafe partial class SceneRenderer
     internal static double LayeredShares;
     readonly ParticleLayer _layer = new();
     const float LayerOn = 12f, LayerOff = 8f;
+
+    /// <summary>The threads software GL fills on (its own setting, or one a core); tests set it.</summary>
+    internal static int RasterThreads = int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n >= 0
+        ? Math.Max(1, n) : Environment.ProcessorCount;
+
+    /// <summary>How much more fill the layer needs to pay with this many fill threads. On a few
+    /// the fill it saves is what counts; on many the fill is cheap and the waits it makes the
+    /// calling thread sit through are what count: in the same frames of a cloud bank, drawn both
+    /// ways, the layer paid on 2 and 4 threads and never on 15.</summary>
+    static float ThreadsScale(int threads) => MathF.Max(1f, (threads - 2) * 0.5f);
     // Whether each camera's particles went through the layer last frame.
     readonly Dictionary<Camera, bool> _particleFill = new();
     bool _layerWarm;
@@ -159,7 +169,7 @@ internal sealed unsafe partial class SceneRenderer
         float fy0 = Math.Clamp((_halfH + _y0) / sh, 0f, 1f), fy1 = Math.Clamp((_halfH + _y1) / sh, 0f, 1f);
         float share = MathF.Max(0f, fx1 - fx0) * MathF.Max(0f, fy1 - fy0);
         float cover = _framePixels > 0 ? _cover / _framePixels : 0f;
-        bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share);
+        bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share) * ThreadsScale(RasterThreads);
         bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
             && _layer.Begin(fx0, fy0, fx1, fy1);
         if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }

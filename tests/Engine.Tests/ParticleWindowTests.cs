@@ -227,14 +227,18 @@ public sealed class ParticleWindowTests : IDisposable
     }
 
     /// <summary>The layer is taken only where particles fill the frame many times over: a dense
-    /// bank of big puffs from its first frame on, never a few sparks.</summary>
+    /// bank of big puffs from its first frame on, never a few sparks; and not where software GL
+    /// fills on many threads.</summary>
     [WindowTheory]
-    [InlineData(300, true)]
-    [InlineData(0, false)]
-    public void The_layer_is_taken_for_a_dense_cloud_bank_and_not_for_sparks(int puffs, bool layered)
+    [InlineData(300, 2, true)]
+    [InlineData(0, 2, false)]
+    [InlineData(300, 16, false)]
+    public void The_layer_is_taken_for_a_dense_cloud_bank_and_not_for_sparks(int puffs, int threads, bool layered)
     {
-        int before = SceneRenderer.LayeredPasses;
-        Shot("choice", textured: false, fullSize: false, layer: false, puffs: puffs, frames: 3);
+        int before = SceneRenderer.LayeredPasses, was = SceneRenderer.RasterThreads;
+        SceneRenderer.RasterThreads = threads;
+        try { Shot("choice", textured: false, fullSize: false, layer: false, puffs: puffs, frames: 3); }
+        finally { SceneRenderer.RasterThreads = was; }
         int passes = SceneRenderer.LayeredPasses - before;
         _out.WriteLine($"{passes} layered passes in 3 frames");
         if (layered) Assert.Equal(3, passes);
