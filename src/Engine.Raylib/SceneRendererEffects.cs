@@ -169,6 +169,8 @@ internal sealed unsafe partial class SceneRenderer
         float fy0 = Math.Clamp((_halfH + _y0) / sh, 0f, 1f), fy1 = Math.Clamp((_halfH + _y1) / sh, 0f, 1f);
         float share = MathF.Max(0f, fx1 - fx0) * MathF.Max(0f, fy1 - fy0);
         float cover = _framePixels > 0 ? _cover / _framePixels : 0f;
+        // Sent up before the layer is bound, while the rasteriser is still busy.
+        UploadDots();
         bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share) * ThreadsScale(RasterThreads);
         bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
             && _layer.Begin(fx0, fy0, fx1, fy1);
@@ -205,6 +207,7 @@ internal sealed unsafe partial class SceneRenderer
         int n = buffered ? _pw.Count : _pv.Count;
         _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: true, buffered));
         _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: false, buffered));
+        UploadDots();
         SendParticles(layered: true);
         _layer.End();
     }
@@ -371,12 +374,12 @@ internal sealed unsafe partial class SceneRenderer
         DrawCalls++;
     }
 
-    /// <summary>Sends the particles worked out, system by system, into the bound image.</summary>
+    /// <summary>Sends the particles worked out, system by system, into the bound image (the
+    /// buffer's corners already sent up).</summary>
     void SendParticles(bool layered)
     {
         bool? adding = null;
         var v = _pv.Items;
-        UploadDots();
         foreach (var sg in _segments)
         {
             if (adding != sg.Additive)
