@@ -45,8 +45,8 @@ internal sealed unsafe class ParticleLayer : IDisposable
     /// <summary>Whether this GL lets the layer be used at all (it needs to read the viewport).</summary>
     public static bool Available => GetIntegerv != null && Clear != null && BlitFramebuffer != null;
 
-    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in, in
-    /// the part of it (shares of the frame's width and height) the particles may touch; they are
+    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in to the
+    /// part of it (shares of the frame's width and height) the particles may touch; they are
     /// held to that part. False (nothing changed) when that frame's depth cannot be copied: draw
     /// straight into it.</summary>
     public bool Begin(float x0, float y0, float x1, float y1)
@@ -78,10 +78,11 @@ internal sealed unsafe class ParticleLayer : IDisposable
             if (_fbo[kind] == 0) continue;
             Rlgl.EnableFramebuffer(_fbo[kind]);
             Rlgl.Viewport(0, 0, Width, Height);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(_lx0, _ly0, _lx1 - _lx0, _ly1 - _ly0);
+            // All of it cleared: a clear held to a part is drawn as a quad, the whole is not.
             Rlgl.ClearColor(0, 0, 0, 0);
             Clear(ColorBit | DepthBit);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_lx0, _ly0, _lx1 - _lx0, _ly1 - _ly0);
             Errors();
             Rlgl.BindFramebuffer(ReadFramebuffer, _source);
             Rlgl.BindFramebuffer(DrawFramebuffer, _fbo[kind]);

@@ -162,8 +162,8 @@ internal sealed unsafe partial class SceneRenderer
             for (int i = 0; i < _alphaSystems.Count; i++) BuildSystem(rt, _alphaSystems[i], additive: false);
         }
         // The part of the frame the particles may touch, as shares of its width and height: the
-        // layer is cleared, given depth and laid over the frame there only (a cloud bank seen
-        // from above leaves the sky clear). Its pass over the frame is the dearer part of what
+        // layer takes depth and is laid over the frame there only (a cloud bank seen from above
+        // leaves the sky clear). Its pass over the frame is the dearer part of what
         // the layer costs, so the fill it takes shrinks with it.
         float fx0 = Math.Clamp((_halfW + _x0) / sw, 0f, 1f), fx1 = Math.Clamp((_halfW + _x1) / sw, 0f, 1f);
         float fy0 = Math.Clamp((_halfH + _y0) / sh, 0f, 1f), fy1 = Math.Clamp((_halfH + _y1) / sh, 0f, 1f);
