@@ -26,10 +26,13 @@ public static class WindowRun
         // and straight into the frame at full size.
         SceneRenderer.TexturedDots = args.Contains("--textured-dots");
         SceneRenderer.FullSizeParticles = args.Contains("--full-size-particles");
+        SceneRenderer.NoParticles = args.Contains("--no-particles");
+        SceneRenderer.AlwaysLayer = args.Contains("--always-layer");
         int layered = SceneRenderer.LayeredPasses;
         var s = Run(scene, frames, w, h, noSky, shot, prof);
         Console.WriteLine(s.Report());
-        Console.WriteLine($"Particles through the half-size layer in {SceneRenderer.LayeredPasses - layered} camera passes");
+        int passes = SceneRenderer.LayeredPasses - layered;
+        Console.WriteLine($"Particles through the half-size layer in {passes} camera passes, over {SceneRenderer.LayeredShares / Math.Max(1, passes):0.00} of the frame on average");
         if (prof != null) foreach (var line in prof.Report((int)Math.Max(1, s.Steps), 15)) Console.WriteLine(line);
         sampler?.Print();
         return 0;

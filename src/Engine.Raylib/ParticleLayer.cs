@@ -33,6 +33,8 @@ internal sealed unsafe class ParticleLayer : IDisposable
     readonly HashSet<uint> _refused = new();
     uint _source;
     int _vx, _vy, _vw, _vh;
+    // The part of the layer cleared and drawn this pass, in its pixels.
+    int _lx0, _ly0, _lx1, _ly1;
 
     static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GlEntry.Find("glGetIntegerv");
     static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer
@@ -43,9 +45,11 @@ internal sealed unsafe class ParticleLayer : IDisposable
     /// <summary>Whether this GL lets the layer be used at all (it needs to read the viewport).</summary>
     public static bool Available => GetIntegerv != null && Clear != null && BlitFramebuffer != null;
 
-    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in.
-    /// False (nothing changed) when that frame's depth cannot be copied: draw straight into it.</summary>
-    public bool Begin()
+    /// <summary>Turns drawing to the layer, cleared, with the bound frame's depth copied in to the
+    /// part of it (shares of the frame's width and height) the particles may touch; they are
+    /// held to that part. False (nothing changed) when that frame's depth cannot be copied: draw
+    /// straight into it.</summary>
+    public bool Begin(float x0, float y0, float x1, float y1)
     {
         if (!Available) return false;
         Rlgl.DrawRenderBatchActive();
@@ -57,6 +61,13 @@ internal sealed unsafe class ParticleLayer : IDisposable
         if (_vw <= 1 || _vh <= 1) return false;
         Ensure((_vw + 1) / 2, (_vh + 1) / 2);
         if (_color == 0) return false;
+        // Two layer pixels to spare each side: the pass over the frame filters between them.
+        _lx0 = Math.Max(0, (int)MathF.Floor(x0 * Width) - 2); _lx1 = Math.Min(Width, (int)MathF.Ceiling(x1 * Width) + 2);
+        _ly0 = Math.Max(0, (int)MathF.Floor(y0 * Height) - 2); _ly1 = Math.Min(Height, (int)MathF.Ceiling(y1 * Height) + 2);
+        if (_lx1 <= _lx0 || _ly1 <= _ly0) return false;
+        // The frame's pixels that part maps onto, by the same scale as the whole layer's.
+        int sx0 = _vx + _lx0 * _vw / Width, sx1 = _vx + _lx1 * _vw / Width;
+        int sy0 = _vy + _ly0 * _vh / Height, sy1 = _vy + _ly1 * _vh / Height;
         // A depth copy needs the same kind of depth on both sides: the window's and the
         // letterboxed image's are buffers, an effect pass's a texture. The kind that copied from
         // this frame before is tried first.
@@ -67,12 +78,15 @@ internal sealed unsafe class ParticleLayer : IDisposable
             if (_fbo[kind] == 0) continue;
             Rlgl.EnableFramebuffer(_fbo[kind]);
             Rlgl.Viewport(0, 0, Width, Height);
+            // All of it cleared: a clear held to a part is drawn as a quad, the whole is not.
             Rlgl.ClearColor(0, 0, 0, 0);
             Clear(ColorBit | DepthBit);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_lx0, _ly0, _lx1 - _lx0, _ly1 - _ly0);
             Errors();
             Rlgl.BindFramebuffer(ReadFramebuffer, _source);
             Rlgl.BindFramebuffer(DrawFramebuffer, _fbo[kind]);
-            BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, Width, Height, DepthBit, Nearest);
+            BlitFramebuffer(sx0, sy0, sx1, sy1, _lx0, _ly0, _lx1, _ly1, DepthBit, Nearest);
             if (!Errors())
             {
                 _kindOf[_source] = kind;
@@ -100,7 +114,7 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Back to the frame, and the layer laid over it (depth left alone).</summary>
+    /// <summary>Back to the frame, and the layer's touched part laid over it (depth left alone).</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
@@ -114,13 +128,19 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Rlgl.SetTexture(_color);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        // The quad covers the part of the layer the frame maps onto (an odd width leaves a
-        // half pixel over).
-        float u = _vw / (Width * 2f), v = _vh / (Height * 2f);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
-        Rlgl.TexCoord2f(u, 0); Rlgl.Vertex2f(1, -1);
-        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(1, 1);
-        Rlgl.TexCoord2f(0, v); Rlgl.Vertex2f(-1, 1);
+        // Layer pixel p covers frame pixels 2p and 2p + 1 (an odd width leaves a half pixel
+        // over); the quad keeps one layer pixel inside the cleared part, but for the frame's edges.
+        float fx0 = _lx0 == 0 ? 0 : 2 * (_lx0 + 1), fx1 = _lx1 >= Width ? _vw : MathF.Min(_vw, 2 * (_lx1 - 1));
+        float fy0 = _ly0 == 0 ? 0 : 2 * (_ly0 + 1), fy1 = _ly1 >= Height ? _vh : MathF.Min(_vh, 2 * (_ly1 - 1));
+        if (fx1 > fx0 && fy1 > fy0)
+        {
+            float nx0 = fx0 / _vw * 2 - 1, nx1 = fx1 / _vw * 2 - 1, ny0 = fy0 / _vh * 2 - 1, ny1 = fy1 / _vh * 2 - 1;
+            float u0 = fx0 / (Width * 2f), u1 = fx1 / (Width * 2f), v0 = fy0 / (Height * 2f), v1 = fy1 / (Height * 2f);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(nx0, ny0);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(nx1, ny0);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(nx1, ny1);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(nx0, ny1);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -132,6 +152,7 @@ internal sealed unsafe class ParticleLayer : IDisposable
 
     void Return()
     {
+        Rlgl.DisableScissorTest();
         if (_source == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_source);
         Rlgl.Viewport(_vx, _vy, _vw, _vh);
     }
@@ -207,10 +228,34 @@ internal sealed class ParticleVertices
     // tangent to a circle a little wider than that (a half texel for the filter) holds every
     // pixel it tints, and leaves out the clear corners a square would fill: a quarter fewer
     // fragments, which tells when the runner crosses a cloud bank.
-    const float Reach = 0.965f, Side = Reach * 0.41421356f;
+    const float Reach = 0.965f, Tan = 0.41421356f;
 
-    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square.</summary>
-    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    // The worked dot is exact at every pixel, so its outline can follow the particle's own alpha:
+    // past the radius where alpha times the dot's falloff is under half a level, nothing it would
+    // add shows. A faint puff (fading in or out, deep in the fog) draws on a smaller octagon.
+    static readonly float[] ReachOf = WorkedReaches();
+
+    static float[] WorkedReaches()
+    {
+        var r = new float[256];
+        for (int a = 1; a < 256; a++)
+        {
+            // The falloff rises with t = 1 - distance; the smallest t it shows at, by halving.
+            float lo = 0, hi = 1, want = 0.5f / a;
+            for (int i = 0; i < 30; i++)
+            {
+                float t = (lo + hi) * 0.5f;
+                if (t * t * (0.5855f + t * (0.6932f - 0.2874f * t)) < want) lo = t; else hi = t;
+            }
+            float d = 1f - lo;
+            r[a] = MathF.Min(Reach, MathF.Sqrt(MathF.Max(0f, d * d - 0.0002f)) + 0.002f);
+        }
+        return r;
+    }
+
+    /// <summary>centre ± a ± b: the soft dot's octagon (three quads), or the whole square. A worked
+    /// dot's octagon is as small as its alpha lets it be.</summary>
+    public void Shape(bool octagon, Vector3 centre, Vector3 a, Vector3 b, uint rgba, bool worked = false)
     {
         if (Count + 12 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
         if (!octagon)
@@ -219,13 +264,29 @@ internal sealed class ParticleVertices
             Put(centre, a, b, 1, -1, rgba); Put(centre, a, b, 1, 1, rgba);
             return;
         }
-        Put(centre, a, b, -Side, Reach, rgba); Put(centre, a, b, -Side, -Reach, rgba);
-        Put(centre, a, b, Side, -Reach, rgba); Put(centre, a, b, Side, Reach, rgba);
-        Put(centre, a, b, -Reach, Side, rgba); Put(centre, a, b, -Reach, -Side, rgba);
-        Put(centre, a, b, -Side, -Reach, rgba); Put(centre, a, b, -Side, Reach, rgba);
-        Put(centre, a, b, Side, Reach, rgba); Put(centre, a, b, Side, -Reach, rgba);
-        Put(centre, a, b, Reach, -Side, rgba); Put(centre, a, b, Reach, Side, rgba);
+        float reach = worked ? ReachOf[rgba >> 24] : Reach, side = reach * Tan;
+        Put(centre, a, b, -side, reach, rgba); Put(centre, a, b, -side, -reach, rgba);
+        Put(centre, a, b, side, -reach, rgba); Put(centre, a, b, side, reach, rgba);
+        Put(centre, a, b, -reach, side, rgba); Put(centre, a, b, -reach, -side, rgba);
+        Put(centre, a, b, -side, -reach, rgba); Put(centre, a, b, -side, reach, rgba);
+        Put(centre, a, b, side, reach, rgba); Put(centre, a, b, side, -reach, rgba);
+        Put(centre, a, b, reach, -side, rgba); Put(centre, a, b, reach, side, rgba);
     }
+
+    /// <summary>centre ± a ± b: a worked dot's octagon as eight corners in turn, as small as its
+    /// alpha lets it be (drawn as a fan from the first).</summary>
+    public void Octagon(Vector3 centre, Vector3 a, Vector3 b, uint rgba)
+    {
+        if (Count + 8 > _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        float reach = ReachOf[rgba >> 24], side = reach * Tan;
+        Put(centre, a, b, -side, reach, rgba); Put(centre, a, b, -reach, side, rgba);
+        Put(centre, a, b, -reach, -side, rgba); Put(centre, a, b, -side, -reach, rgba);
+        Put(centre, a, b, side, -reach, rgba); Put(centre, a, b, reach, -side, rgba);
+        Put(centre, a, b, reach, side, rgba); Put(centre, a, b, side, reach, rgba);
+    }
+
+    /// <summary>A worked dot's octagon's area against the full octagon's, at this alpha byte.</summary>
+    public static float WorkedShare(int alpha) => ReachOf[alpha] * ReachOf[alpha] / (Reach * Reach);
 
     void Put(Vector3 centre, Vector3 a, Vector3 b, float x, float y, uint rgba)
     {

@@ -10,7 +10,7 @@ internal static class ParticleShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -26,7 +26,7 @@ internal static class ParticleShaders
     public const string SoftDotFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {

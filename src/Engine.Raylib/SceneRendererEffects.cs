@@ -24,7 +24,7 @@ internal sealed unsafe partial class SceneRenderer
         Warm(_softDotProgram, true, false, BlendMode.Additive);
     }
 
-    void UnloadParticles() { _softDotProgram?.Dispose(); _softDotProgram = null; }
+    void UnloadParticles() { UnloadDotBuffers(); _softDotProgram?.Dispose(); _softDotProgram = null; }
 
     static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
@@ -87,24 +87,42 @@ internal sealed unsafe partial class SceneRenderer
     internal static bool AlwaysLayer;
     /// <summary>Camera passes whose particles went through the layer, since the start.</summary>
     internal static int LayeredPasses;
+    /// <summary>The share of the frame the last layered pass cleared and laid on.</summary>
+    internal static float LayerShare;
+    /// <summary>Those shares summed over the layered passes, since the start.</summary>
+    internal static double LayeredShares;
     readonly ParticleLayer _layer = new();
     const float LayerOn = 12f, LayerOff = 8f;
-    // Each camera's particle fill last frame (in frames' worth) and whether it drew through the layer.
-    readonly Dictionary<Camera, (float cover, bool layered)> _particleFill = new();
+
+    /// <summary>The threads software GL fills on (its own setting, or one a core); tests set it.</summary>
+    internal static int RasterThreads = int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n >= 0
+        ? Math.Max(1, n) : Environment.ProcessorCount;
+
+    /// <summary>How much more fill the layer needs to pay with this many fill threads. On a few
+    /// the fill it saves is what counts; on many the fill is cheap and the waits it makes the
+    /// calling thread sit through are what count: in the same frames of a cloud bank, drawn both
+    /// ways, the layer paid on 2 and 4 threads and never on 15.</summary>
+    static float ThreadsScale(int threads) => MathF.Max(1f, (threads - 2) * 0.5f);
+    // Whether each camera's particles went through the layer last frame.
+    readonly Dictionary<Camera, bool> _particleFill = new();
     bool _layerWarm;
     float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
     readonly List<ParticleSystem> _addSystems = new();
 
+    /// <summary>Leaves the particles out, to measure what they cost.</summary>
+    internal static bool NoParticles;
+
     void DrawParticles(Runtime rt)
     {
         var systems = rt.Rendering.ParticleSystems;
-        if (systems.Count == 0) return;
+        if (systems.Count == 0 || NoParticles) return;
         _alphaSystems.Clear(); _addSystems.Clear();
         // Room for every particle the scene's systems may hold, made once: growing as a cloud
         // bank comes into view would be garbage in the middle of a run.
         int most = 0;
         for (int si = 0; si < systems.Count; si++) most += systems[si].main.maxParticles;
         _pv.Reserve(most * 12);
+        _pw.Reserve(most * 8);
         // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
         bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
@@ -122,19 +140,19 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         // The layer costs its copy of depth, its pass over the frame and a wait for the rasteriser
         // to catch up (it reads what was drawn): worth it only when the particles fill the frame
-        // several times over, as in a cloud bank. Last frame's fill decides, with some slack so
-        // it does not flicker between the two.
+        // several times over, as in a cloud bank. This frame's fill decides, with some slack
+        // after last frame's choice so it does not flicker between the two.
         int sw = FrameTarget.Width, sh = FrameTarget.Height;
         _framePixels = (float)sw * sh;
         _halfW = sw * 0.5f; _halfH = sh * 0.5f;
         _pixelsPerUnit = sh * 0.5f / MathF.Tan(_cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        _particleFill.TryGetValue(_cam, out var last);
-        bool wanted = last.cover > (last.layered ? LayerOff : LayerOn);
+        _particleFill.TryGetValue(_cam, out bool wasLayered);
         _cover = 0;
+        _x0 = _y0 = float.MaxValue; _x1 = _y1 = float.MinValue;
         if (!_layerWarm && !FullSizeParticles) WarmLayer();
         // Everything is worked out before the layer is bound: binding it waits for the rasteriser
         // to finish the frame so far, and it then has the particles to fill at once.
-        _pv.Clear(); _segments.Clear();
+        _pv.Clear(); _pw.Clear(); _segments.Clear();
         // Glow first (order does not matter when adding), then alpha-blended smoke and clouds.
         for (int i = 0; i < _addSystems.Count; i++) BuildSystem(rt, _addSystems[i], additive: true);
         if (_alphaSystems.Count > 0)
@@ -143,14 +161,35 @@ internal sealed unsafe partial class SceneRenderer
             _alphaSystems.Sort(_farthestFirst ??= FarthestFirst);
             for (int i = 0; i < _alphaSystems.Count; i++) BuildSystem(rt, _alphaSystems[i], additive: false);
         }
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count > 0 && _layer.Begin();
-        if (layered) LayeredPasses++;
+        // The part of the frame the particles may touch, as shares of its width and height: the
+        // layer takes depth and is laid over the frame there only (a cloud bank seen from above
+        // leaves the sky clear). Its pass over the frame is the dearer part of what
+        // the layer costs, so the fill it takes shrinks with it.
+        float fx0 = Math.Clamp((_halfW + _x0) / sw, 0f, 1f), fx1 = Math.Clamp((_halfW + _x1) / sw, 0f, 1f);
+        float fy0 = Math.Clamp((_halfH + _y0) / sh, 0f, 1f), fy1 = Math.Clamp((_halfH + _y1) / sh, 0f, 1f);
+        float share = MathF.Max(0f, fx1 - fx0) * MathF.Max(0f, fy1 - fy0);
+        float cover = _framePixels > 0 ? _cover / _framePixels : 0f;
+        // Sent up before the layer is bound, while the rasteriser is still busy.
+        UploadDots();
+        bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share) * ThreadsScale(RasterThreads);
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
+            && _layer.Begin(fx0, fy0, fx1, fy1);
+        if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }
         SendParticles(layered);
         if (layered) _layer.End();
         else RL.EndBlendMode();
-        _particleFill[_cam] = (_framePixels > 0 ? _cover / _framePixels : 0f, layered);
+        _particleFill[_cam] = layered;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // What the frame's particles may touch, in pixels from the frame's centre (y up).
+    float _x0, _y0, _x1, _y1;
+
+    void Touch(float x0, float y0, float x1, float y1)
+    {
+        _x0 = MathF.Min(_x0, x0); _y0 = MathF.Min(_y0, y0);
+        _x1 = MathF.Max(_x1, x1); _y1 = MathF.Max(_y1, y1);
     }
 
     /// <summary>Software GL builds machine code for each program and blend state at its first
@@ -158,13 +197,17 @@ internal sealed unsafe partial class SceneRenderer
     void WarmLayer()
     {
         _layerWarm = true;
-        if (!_layer.Begin()) return;
+        if (!_layer.Begin(0, 0, 1, 1)) return;
         bool worked = _softDotProgram is { Valid: true };
         var at = _camPosGl + FlipV(_cam.transform.forward) * (_cam.nearClipPlane * 2f);
-        _pv.Clear(); _segments.Clear();
-        _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
-        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: true));
-        _segments.Add(new Segment(0, _pv.Count, _softDot.Id, worked, Additive: false));
+        bool buffered = worked && DotsBuffered;
+        _pv.Clear(); _pw.Clear(); _segments.Clear();
+        if (buffered) _pw.Octagon(at, _camRightGl * 0.01f, _camUpGl * 0.01f, 1u << 24);
+        else _pv.Shape(true, at, _camRightGl * 0.01f, _camUpGl * 0.01f, 0);
+        int n = buffered ? _pw.Count : _pv.Count;
+        _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: true, buffered));
+        _segments.Add(new Segment(0, n, _softDot.Id, worked, Additive: false, buffered));
+        UploadDots();
         SendParticles(layered: true);
         _layer.End();
     }
@@ -181,13 +224,16 @@ internal sealed unsafe partial class SceneRenderer
         var mat = ps.renderer.material;
         var tint = mat?.color ?? EColor.white;
         var tex = mat?.mainTexture is Engine.Texture2D t ? _textures.Get(t) : _softDot;
-        bool dot = tex.Id == _softDot.Id && !SquareDots;
+        bool soft = tex.Id == _softDot.Id, dot = soft && !SquareDots;
         bool lit = mat != null && Shader.KindOf(mat.shader) == ShaderKind.Lit;
         var s = rt.Rendering.Settings;
         var light = LightTint(rt);
         bool horizontal = ps.renderer.renderMode == ParticleRenderMode.HorizontalBillboard;
-        bool worked = dot && !TexturedDots && _softDotProgram is { Valid: true };
-        int start = _pv.Count;
+        bool worked = soft && !TexturedDots && _softDotProgram is { Valid: true };
+        // Worked dots go to the buffer, as octagons of eight corners.
+        bool buffered = worked && dot && DotsBuffered;
+        var into = buffered ? _pw : _pv;
+        int start = into.Count;
         var fogColor = s.fogColor;
         var camPos = _cam.transform.position; var camFwd = _cam.transform.forward;
         var camRight = _cam.transform.right; var camUp = _cam.transform.up;
@@ -204,41 +250,132 @@ internal sealed unsafe partial class SceneRenderer
             float size = ps.SizeOf(p) * 0.5f;
             // Pixels it covers, roughly (its square about its centre's depth, clipped to the
             // frame, less the octagon's corners), for choosing how to draw the next frame's.
+            var k8 = MeshUpload.ToRl(c);
+            float share = !dot ? 1f : worked ? 0.83f * ParticleVertices.WorkedShare(k8.A) : 0.83f;
             var rel = wp - camPos;
             float z = Vector3.Dot(rel, camFwd);
+            float cx = Vector3.Dot(rel, camRight), cy = Vector3.Dot(rel, camUp);
             if (z > size)
             {
                 float k = _pixelsPerUnit / z, r = size * k;
-                float px = Vector3.Dot(rel, camRight) * k, py = Vector3.Dot(rel, camUp) * k;
+                float px = cx * k, py = cy * k;
                 float w = MathF.Min(px + r, _halfW) - MathF.Max(px - r, -_halfW);
                 float h = MathF.Min(py + r, _halfH) - MathF.Max(py - r, -_halfH);
-                if (w > 0 && h > 0) _cover += 0.83f * w * h;
+                if (w > 0 && h > 0) _cover += share * w * h;
             }
             else if (z > -size) _cover += _framePixels * 0.5f;
-            var k8 = MeshUpload.ToRl(c);
+            // Where it may land on the frame: its turned square stays within the ball around its
+            // centre, and a camera-facing one at its centre's depth.
+            float e = size * 1.415f, zn = horizontal ? z - e : z, zf = horizontal ? z + e : z;
+            if (zn <= _cam.nearClipPlane * 0.5f) { if (zf > 0) Touch(-_halfW, -_halfH, _halfW, _halfH); }
+            else
+            {
+                float ppu = _pixelsPerUnit;
+                Touch(ppu * (cx - e) / (cx - e < 0 ? zn : zf), ppu * (cy - e) / (cy - e < 0 ? zn : zf),
+                      ppu * (cx + e) / (cx + e > 0 ? zn : zf), ppu * (cy + e) / (cy + e > 0 ? zn : zf));
+            }
             uint rgba = k8.R | (uint)k8.G << 8 | (uint)k8.B << 16 | (uint)k8.A << 24;
             var centre = FlipV(wp);
             if (horizontal)
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
-                _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
+                if (buffered) _pw.Octagon(centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba);
+                else _pv.Shape(dot, centre, new Vector3(cs, 0, sn) * size, new Vector3(-sn, 0, cs) * size, rgba, worked);
             }
             else
             {
                 float cs = MathF.Cos(p.rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.rotation * Mathf.Deg2Rad);
                 var a = (_camRightGl * cs + _camUpGl * sn) * size;
                 var b = (_camUpGl * cs - _camRightGl * sn) * size;
-                _pv.Shape(dot, centre, a, b, rgba);
+                if (buffered) _pw.Octagon(centre, a, b, rgba);
+                else _pv.Shape(dot, centre, a, b, rgba, worked);
             }
         }
-        if (_pv.Count > start) _segments.Add(new Segment(start, _pv.Count - start, tex.Id, worked, additive));
+        if (into.Count > start) _segments.Add(new Segment(start, into.Count - start, tex.Id, worked, additive, buffered));
     }
 
-    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive);
+    readonly record struct Segment(int Start, int Count, uint Texture, bool Worked, bool Additive, bool Buffered = false);
     readonly List<Segment> _segments = new();
     readonly ParticleVertices _pv = new();
+    // The worked dots' corners, sent up in one buffer and drawn from it system by system: through
+    // the window library's batch they cost a call or two a corner and a copy, and their octagons
+    // take eight corners where the batch's quads take twelve.
+    readonly ParticleVertices _pw = new();
+    uint _dotVao, _dotVbo, _dotEbo;
+    int _dotCapacity;
+    const int DotsPerDraw = 8192; // eight corners each, numbered in 16 bits
+    static readonly delegate* unmanaged<int, int, int, nint, int, void> DrawElementsBaseVertex
+        = (delegate* unmanaged<int, int, int, nint, int, void>)GlEntry.Find("glDrawElementsBaseVertex");
 
-    /// <summary>Sends the particles worked out, system by system, into the bound image.</summary>
+    /// <summary>Sends worked dots through the window library's batch, as before they had a buffer;
+    /// tests compare the pixels.</summary>
+    internal static bool BatchedDots;
+    bool DotsBuffered => !BatchedDots && DrawElementsBaseVertex != null && _softDotProgram is { Valid: true };
+
+    /// <summary>Sends the buffer's corners up, making it (again) when it is too small.</summary>
+    void UploadDots()
+    {
+        if (_pw.Count == 0) return;
+        if (_dotCapacity < _pw.Items.Length) MakeDotBuffers(_pw.Items.Length);
+        fixed (ParticleVertices.Corner* c = _pw.Items) Rlgl.UpdateVertexBuffer(_dotVbo, c, _pw.Count * sizeof(ParticleVertices.Corner), 0);
+    }
+
+    void MakeDotBuffers(int corners)
+    {
+        UnloadDotBuffers();
+        var locs = _softDotProgram!.Shader.Locs;
+        _dotVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_dotVao);
+        int stride = sizeof(ParticleVertices.Corner);
+        _dotVbo = Rlgl.LoadVertexBuffer(null, corners * stride, true);
+        const int Float = 0x1406, UnsignedByte = 0x1401;
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, Float, false, stride, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Float, false, stride, 12);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByte, true, stride, 20);
+        // Each octagon a fan of six triangles from its first corner.
+        var idx = new ushort[DotsPerDraw * 18];
+        for (int d = 0, k = 0; d < DotsPerDraw; d++)
+            for (int t = 1; t < 7; t++) { idx[k++] = (ushort)(d * 8); idx[k++] = (ushort)(d * 8 + t); idx[k++] = (ushort)(d * 8 + t + 1); }
+        fixed (ushort* pi = idx) _dotEbo = Rlgl.LoadVertexBufferElement(pi, idx.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _dotCapacity = corners;
+
+        static void Attribute(int loc, int size, int type, bool normalized, int stride, int offset)
+        {
+            if (loc < 0) return;
+            Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
+            Rlgl.EnableVertexAttribute((uint)loc);
+        }
+    }
+
+    void UnloadDotBuffers()
+    {
+        if (_dotVao != 0) Rlgl.UnloadVertexArray(_dotVao);
+        if (_dotVbo != 0) Rlgl.UnloadVertexBuffer(_dotVbo);
+        if (_dotEbo != 0) Rlgl.UnloadVertexBuffer(_dotEbo);
+        _dotVao = _dotVbo = _dotEbo = 0;
+        _dotCapacity = 0;
+    }
+
+    /// <summary>One system's worked dots, drawn from the buffer with the view as it stands.</summary>
+    void DrawDots(in Segment sg)
+    {
+        var shader = _softDotProgram!.Shader;
+        Rlgl.EnableShader(shader.Id);
+        int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Then(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_dotVao);
+        const int Triangles = 4, UnsignedShort = 0x1403;
+        int first = sg.Start / 8, n = sg.Count / 8;
+        for (int done = 0; done < n; done += DotsPerDraw)
+            DrawElementsBaseVertex(Triangles, Math.Min(DotsPerDraw, n - done) * 18, UnsignedShort, 0, (first + done) * 8);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+    }
+
+    /// <summary>Sends the particles worked out, system by system, into the bound image (the
+    /// buffer's corners already sent up).</summary>
     void SendParticles(bool layered)
     {
         bool? adding = null;
@@ -251,6 +388,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (layered) { if (sg.Additive) ParticleLayer.BlendAdd(); else ParticleLayer.BlendOver(); }
                 else RL.BeginBlendMode(sg.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
+            if (sg.Buffered) { DrawDots(sg); continue; }
             if (sg.Worked) RL.BeginShaderMode(_softDotProgram!.Shader);
             Rlgl.SetTexture(sg.Texture);
             Rlgl.Begin(DrawMode.Quads);

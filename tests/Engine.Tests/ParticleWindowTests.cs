@@ -21,6 +21,7 @@ public sealed class ParticleWindowTests : IDisposable
         SceneRenderer.TexturedDots = false;
         SceneRenderer.FullSizeParticles = false;
         SceneRenderer.AlwaysLayer = false;
+        SceneRenderer.BatchedDots = false;
         SceneRenderer.FoldHeightFog = true;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -30,7 +31,7 @@ public sealed class ParticleWindowTests : IDisposable
     /// <summary>A cloud bank over a blue slab, crossed by a dark post in front of part of it, with
     /// sparks added among the puffs; in the fog further off. <paramref name="puffs"/> 0 leaves
     /// only the sparks.</summary>
-    Runtime Boot(int puffs, float puffSize = 3.5f, bool throughPost = false)
+    Runtime Boot(int puffs, float puffSize = 3.5f, bool throughPost = false, float shift = 0f)
     {
         var rt = new Runtime(new RuntimeOptions { DataPath = _dir, WriteLogFile = false, EchoLogToConsole = false, Seed = 3, RethrowExceptions = true });
         rt.Scenes.Register("Sample", _ =>
@@ -54,7 +55,7 @@ public sealed class ParticleWindowTests : IDisposable
             {
                 if (count == 0) continue;
                 var fx = new GameObject("FX");
-                fx.transform.position = new Vector3(0, 1, 3);
+                fx.transform.position = new Vector3(shift, 1, 3);
                 var ps = fx.AddComponent<ParticleSystem>();
                 ps.renderer.material = new Material(shader) { color = color };
                 ps.emission.rateOverTime = 0;
@@ -82,9 +83,9 @@ public sealed class ParticleWindowTests : IDisposable
 
     const int W = 270, H = 480;
 
-    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1, int width = W, bool throughPost = false)
+    string Shot(string name, bool textured, bool fullSize, bool layer, int puffs = 120, int frames = 1, int width = W, bool throughPost = false, float shift = 0f)
     {
-        using var rt = Boot(puffs, throughPost: throughPost);
+        using var rt = Boot(puffs, throughPost: throughPost, shift: shift);
         SceneRenderer.FoldHeightFog = !throughPost;
         SceneRenderer.TexturedDots = textured;
         SceneRenderer.FullSizeParticles = fullSize;
@@ -155,17 +156,43 @@ public sealed class ParticleWindowTests : IDisposable
         Assert.True(tinted > W * H / 10, $"only {tinted} pixels show particles");
     }
 
-    /// <summary>The half-size layer: the same clouds and sparks, and the post in front still hides
-    /// them (the frame's depth reached the layer); only its edges may differ by a pixel's blur.</summary>
+    /// <summary>Worked dots sent up in one buffer and drawn from it, at full size and through the
+    /// layer, draw what they drew sent corner by corner through the window library's batch.</summary>
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame(bool throughPost)
+    public void Worked_dots_drawn_from_their_buffer_draw_what_the_batch_drew(bool layer)
     {
-        var plain = Shot("plain", textured: false, fullSize: true, layer: false, throughPost: throughPost);
+        SceneRenderer.BatchedDots = true;
+        string batched;
+        try { batched = Shot("batched", textured: false, fullSize: !layer, layer: layer); }
+        finally { SceneRenderer.BatchedDots = false; }
+        var buffered = Shot("buffered", textured: false, fullSize: !layer, layer: layer);
+        var d = Differences(buffered, batched, out var red);
+        int worst = 0, tinted = 0;
+        foreach (var v in d) worst = Math.Max(worst, v);
+        foreach (var r in red) if (r > 140) tinted++;
+        _out.WriteLine($"largest difference {worst}, {tinted} tinted pixels");
+        Assert.True(worst <= 1, $"largest difference {worst}");
+        Assert.True(tinted > W * H / 10, $"only {tinted} pixels show particles");
+    }
+
+    /// <summary>The half-size layer: the same clouds and sparks, and the post in front still hides
+    /// them (the frame's depth reached the layer); only its edges may differ by a pixel's blur.
+    /// A bank off to the side takes only part of the layer, and is cut nowhere.</summary>
+    [WindowTheory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 5f)]
+    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame(bool throughPost, float shift)
+    {
+        var plain = Shot("plain", textured: false, fullSize: true, layer: false, throughPost: throughPost, shift: shift);
         int before = SceneRenderer.LayeredPasses;
-        var layered = Shot("layered", textured: false, fullSize: false, layer: true, throughPost: throughPost);
+        var layered = Shot("layered", textured: false, fullSize: false, layer: true, throughPost: throughPost, shift: shift);
         Assert.True(SceneRenderer.LayeredPasses > before, "the particles were not drawn through the layer");
+        _out.WriteLine($"the layer's part: {SceneRenderer.LayerShare:0.00} of the frame");
+        if (shift > 0) Assert.InRange(SceneRenderer.LayerShare, 0.05f, 0.9f);
+        else Assert.True(SceneRenderer.LayerShare > 0.9f, $"the layer's part {SceneRenderer.LayerShare:0.00}");
         var d = Differences(layered, plain, out var red);
         var img = RL.LoadImage(plain);
         // The post: its dark pixels in the plain picture, away from its outline.
@@ -196,21 +223,25 @@ public sealed class ParticleWindowTests : IDisposable
         Assert.True(postWorst <= 3, $"clouds behind the post show through it: difference {postWorst}");
         Assert.True(mean < 1.5, $"mean difference {mean:0.000}");
         Assert.True(over8 < W * H / 100, $"{over8} pixels differ by more than 8");
-        Assert.True(tinted > W * H / 10, $"only {tinted} pixels show particles");
+        Assert.True(tinted > W * H / (shift > 0 ? 40 : 10), $"only {tinted} pixels show particles");
     }
 
     /// <summary>The layer is taken only where particles fill the frame many times over: a dense
-    /// bank of big puffs from its second frame on, never a few sparks.</summary>
+    /// bank of big puffs from its first frame on, never a few sparks; and not where software GL
+    /// fills on many threads.</summary>
     [WindowTheory]
-    [InlineData(300, true)]
-    [InlineData(0, false)]
-    public void The_layer_is_taken_for_a_dense_cloud_bank_and_not_for_sparks(int puffs, bool layered)
+    [InlineData(300, 2, true)]
+    [InlineData(0, 2, false)]
+    [InlineData(300, 16, false)]
+    public void The_layer_is_taken_for_a_dense_cloud_bank_and_not_for_sparks(int puffs, int threads, bool layered)
     {
-        int before = SceneRenderer.LayeredPasses;
-        Shot("choice", textured: false, fullSize: false, layer: false, puffs: puffs, frames: 3);
+        int before = SceneRenderer.LayeredPasses, was = SceneRenderer.RasterThreads;
+        SceneRenderer.RasterThreads = threads;
+        try { Shot("choice", textured: false, fullSize: false, layer: false, puffs: puffs, frames: 3); }
+        finally { SceneRenderer.RasterThreads = was; }
         int passes = SceneRenderer.LayeredPasses - before;
         _out.WriteLine($"{passes} layered passes in 3 frames");
-        if (layered) Assert.InRange(passes, 1, 2);
+        if (layered) Assert.Equal(3, passes);
         else Assert.Equal(0, passes);
     }
 

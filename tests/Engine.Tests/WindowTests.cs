@@ -528,9 +528,13 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Soft particles drawn as octagons leave out only the clear corners of their
-    /// squares: a cloud bank (blended) and sparks (added), big and small, turned, near and in the fog.</summary>
-    [WindowFact]
-    public void Soft_particles_on_octagons_draw_what_they_draw_on_squares()
+    /// squares: a cloud bank (blended), a faint one and sparks (added), big and small, turned, near
+    /// and in the fog. The dot read from its texture has one octagon; the worked dot's shrinks
+    /// with its alpha.</summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Soft_particles_on_octagons_draw_what_they_draw_on_squares(bool textured)
     {
         var shots = new Dictionary<bool, string>();
         foreach (bool square in new[] { false, true })
@@ -550,6 +554,7 @@ public sealed class WindowTests : IDisposable
                 {
                     ("Particles/Alpha Blended", new Color(1f, 1f, 1f, 0.85f), 3.5f, new Vector3(0, 1, 3)),
                     ("Particles/Additive", new Color(1f, 0.6f, 0.2f), 0.8f, new Vector3(1, 1.5f, 0)),
+                    ("Particles/Alpha Blended", new Color(1f, 0.95f, 0.9f, 0.08f), 4f, new Vector3(-1, 1.5f, 1)),
                 })
                 {
                     var fx = new GameObject("FX");
@@ -566,16 +571,17 @@ public sealed class WindowTests : IDisposable
                 }
             });
             SceneRenderer.SquareDots = square;
-            // The dot read from its texture: its alpha steps by whole bytes the same way on both
-            // shapes, so any difference is the shape's.
-            SceneRenderer.TexturedDots = true;
+            // Both shapes take the same dot (read from its texture, or worked out), so any
+            // difference is the shape's.
+            SceneRenderer.TexturedDots = textured;
+            SceneRenderer.FullSizeParticles = true;
             try
             {
-                var shot = Path.Combine(_dir, $"dots-{square}.png");
+                var shot = Path.Combine(_dir, $"dots-{textured}-{square}.png");
                 WindowHost.Run(rt, new WindowOptions { MaxFrames = 1, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
                 shots[square] = shot;
             }
-            finally { SceneRenderer.SquareDots = false; SceneRenderer.TexturedDots = false; }
+            finally { SceneRenderer.SquareDots = false; SceneRenderer.TexturedDots = false; SceneRenderer.FullSizeParticles = false; }
         }
         var oct = RL.LoadImage(shots[false]);
         var sq = RL.LoadImage(shots[true]);
