@@ -15,6 +15,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "frozen") return FrozenFrames.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "goals") return WindowGoals.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "steps") return StepAllocRun.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "replay") return ReplayRun.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "shots") return FrameShots.Take(args[1..]);
+        if (args.Length > 0 && args[0] == "shotdiff") return FrameShots.Diff(args[1..]);
+        if (args.Length > 0 && args[0] == "fill") return FillCount.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "tris") return TriangleCount.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneChangeRun.Measure(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -58,6 +58,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int InstancedDraws { get; private set; }
     /// <summary>Leaves the sky out; benchmarks measure its cost against this.</summary>
     public bool SkyOff { get; init; }
+    /// <summary>Solids left out of the opaque pass; benchmarks measure their cost against this.</summary>
+    public Func<MeshRenderer, bool>? LeaveOut { get; init; }
 
     struct DrawItem
     {
@@ -718,7 +720,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", SkyCloudsOf(m));
         p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = SkyTexture();
+        FillCounter.Begin();
         RL.DrawMesh(mesh, p.Material, model);
+        if (FillCounter.On) FillCounter.End("sky | " + m.name, mesh.TriangleCount);
         DrawCalls++;
     }
 
@@ -799,6 +803,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 current = it.Material; currentProgram = p;
             }
             var mesh = it.Mesh.Parts[it.Part];
+            if (LeaveOut != null && LeaveOut(it.Renderer)) { i = j; continue; }
+            if (FillCounter.On) { EndParts(); FillCounter.Begin(); }
             if (instanced)
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
@@ -811,6 +817,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 for (int k = i; k < j; k++) DrawPart(p, mesh, _opaque[k].Model);
             }
+            if (FillCounter.On) { EndParts(); FillCounter.End(FillCounter.KeyOf(it.Material, it.Renderer), (long)mesh.TriangleCount * run); }
             // Each eighth of the solids goes on to be filled as soon as it is sent (the last one
             // included), so the rasteriser's threads work while this one sends the rest.
             if (i * OpaqueChunks / n != j * OpaqueChunks / n) { EndParts(); GlSubmit.Now(); }
