@@ -88,9 +88,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
             var perVertex = VertexLighting ? new[] { "PER_VERTEX" } : Array.Empty<string>();
             var fs = defines.Concat(perVertex).ToArray();
-            var vs = ShaderSources.Variant(ShaderSources.LitVertex, perVertex);
+            // The vertex stage knows the variant too: a plain surface is lit there in its colour.
+            var vs = ShaderSources.Variant(ShaderSources.LitVertex, fs);
             _lit[v] = new GpuProgram("Lit", vs, ShaderSources.Variant(ShaderSources.LitFragment, fs));
-            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, fs), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
             _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
         string noise = SineNoise ? "SINE_NOISE" : BakedClouds ? "BAKED_CLOUDS" : "TEXTURE_NOISE";
