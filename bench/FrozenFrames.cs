@@ -42,6 +42,7 @@ public static class FrozenFrames
             ("clouds per pixel", Make(() => new SceneRenderer(), () => SceneRenderer.BakedClouds = false, () => SceneRenderer.BakedClouds = true)),
             ("colour cleared", Make(() => new SceneRenderer { KeepColourClear = true })),
             ("sky on its dome", Make(() => new SceneRenderer(), () => SceneRenderer.SkyOnDome = true, () => SceneRenderer.SkyOnDome = false)),
+            ("fogs everywhere", Make(() => new SceneRenderer(), () => SceneRenderer.FoglessVariants = false, () => SceneRenderer.FoglessVariants = true)),
             ("no road puffs", Make(() => new SceneRenderer { LeaveOut = r => r.gameObject.name == "Clouds" })),
             ("no sea puffs", Make(() => new SceneRenderer { LeaveOut = r => r.gameObject.name.StartsWith("Chunk") })),
         };

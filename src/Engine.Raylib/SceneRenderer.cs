@@ -34,6 +34,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     const int SkyHeaven = 0, SkyHell = 1, SkyBoth = 2, SkyVariants = 3;
     readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
         _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
+    // Plain lit surfaces the fogs cannot reach: without the distance fog, the height fog, or both
+    // (indexed by FogMiss - 1).
+    readonly GpuProgram?[] _litFogless = new GpuProgram?[3];
+    const int NoDistanceFog = 1, NoHeightFog = 2;
     GpuProgram _copy = null!, _heightFog = null!;
     readonly Dictionary<string, GpuProgram> _customPost = new(StringComparer.Ordinal);
     readonly Dictionary<EMesh, GpuMesh> _meshes = new();
@@ -94,6 +98,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, fs), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
             _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
+        if (VertexLighting && FoglessVariants)
+            for (int miss = 1; miss <= 3; miss++)
+            {
+                var fs = new[] { "PER_VERTEX", (miss & NoDistanceFog) != 0 ? "NO_DISTANCE_FOG" : "", (miss & NoHeightFog) != 0 ? "NO_HEIGHT_FOG" : "" }.Where(d => d.Length > 0).ToArray();
+                _litFogless[miss - 1] = new GpuProgram("Lit", ShaderSources.Variant(ShaderSources.LitVertex, fs), ShaderSources.Variant(ShaderSources.LitFragment, fs));
+            }
         string noise = SineNoise ? "SINE_NOISE" : BakedClouds ? "BAKED_CLOUDS" : "TEXTURE_NOISE";
         _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", noise));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
@@ -137,6 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Warm(_unlit[v], true, false);
             Warm(_unlit[v], true, false, BlendMode.Additive);
         }
+        foreach (var p in _litFogless) Warm(p, false, true);
         foreach (var p in _sky) Warm(p, false, false);
         WarmParticles();
     }
@@ -175,7 +186,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     IEnumerable<GpuProgram> BuiltIn()
     {
-        foreach (var set in new[] { _lit, _litInstanced, _unlit, _sky })
+        foreach (var set in new[] { _lit, _litInstanced, _unlit, _litFogless, _sky })
             foreach (var p in set) if (p != null) yield return p;
         yield return _copy;
         yield return _heightFog;
@@ -639,6 +650,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// worked out per pixel.</summary>
     internal static bool VertexLighting = true;
 
+    /// <summary>Plain lit opaque draws the fogs cannot reach take a program without them (read when
+    /// the programs are built); benchmarks and tests compare the two.</summary>
+    internal static bool FoglessVariants = true;
+
+    /// <summary>Which fogs cannot reach any corner of this part drawn with this model matrix (GL,
+    /// the window library's layout): wholly nearer than the distance fog's start, or wholly above
+    /// the height fog's layer (or the fog off). Its box is put in the world through the matrix.</summary>
+    int FogMiss(GpuMesh g, int part, in Matrix4x4 m)
+    {
+        if ((uint)part >= (uint)g.PartMin.Length) return 0;
+        var lo = g.PartMin[part]; var hi = g.PartMax[part];
+        var c = (lo + hi) * 0.5f; var e = (hi - lo) * 0.5f;
+        var wc = new Vector3(m.M11 * c.X + m.M12 * c.Y + m.M13 * c.Z + m.M14, m.M21 * c.X + m.M22 * c.Y + m.M23 * c.Z + m.M24, m.M31 * c.X + m.M32 * c.Y + m.M33 * c.Z + m.M34);
+        var we = new Vector3(MathF.Abs(m.M11) * e.X + MathF.Abs(m.M12) * e.Y + MathF.Abs(m.M13) * e.Z,
+            MathF.Abs(m.M21) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M23) * e.Z,
+            MathF.Abs(m.M31) * e.X + MathF.Abs(m.M32) * e.Y + MathF.Abs(m.M33) * e.Z);
+        int miss = 0;
+        // The farthest corner of the box from the eye, with a little room for rounding.
+        var far = Vector3.Abs(wc - _camPosGl) + we;
+        if (_fogParams.Z == 0f || far.Length() < _fogParams.X - 0.01f) miss |= NoDistanceFog;
+        if (_heightFogUniform.Z == 0f || wc.Y - we.Y > _heightFogUniform.X + 0.01f) miss |= NoHeightFog;
+        return miss;
+    }
+
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
         => FullVariantsOnly || m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
 
@@ -813,6 +848,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 EndParts();
                 fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(mesh, p.Material, pm, run);
                 DrawCalls++; InstancedDraws++;
+            }
+            else if (variant == Plain && !blend && it.Kind == ShaderKind.Lit && _litFogless[0] != null)
+            {
+                for (int k = i; k < j; k++)
+                {
+                    int miss = FogMiss(it.Mesh, it.Part, _opaque[k].Model);
+                    var q = miss == 0 ? p : Ready(_litFogless[miss - 1]!);
+                    if (q != currentProgram) { ApplyMaterial(q, it.Material, it.Kind); currentProgram = q; }
+                    DrawPart(q, mesh, _opaque[k].Model);
+                }
             }
             else
             {

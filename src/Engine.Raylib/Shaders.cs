@@ -228,10 +228,18 @@ internal static class ShaderSources
         in vec3 fragLight;
         #if !defined(TEXTURED) && !defined(VERTEX_COLORS) && !defined(FLASH)
         // Plain: the vertices lit the surface colour (see LIT_COLOUR).
+        // NO_DISTANCE_FOG and NO_HEIGHT_FOG: a draw the fog cannot reach (all of it nearer than
+        // the fog's start, or above the height fog's layer) leaves that fog out.
         void main()
         {
-            vec3 c = mix(fragLight, u_fogColor, distanceFog());
-            finalColor = vec4(mix(c, u_heightFogColor.rgb, heightFog()), _Color.a);
+            vec3 c = fragLight;
+        #ifndef NO_DISTANCE_FOG
+            c = mix(c, u_fogColor, distanceFog());
+        #endif
+        #ifndef NO_HEIGHT_FOG
+            c = mix(c, u_heightFogColor.rgb, heightFog());
+        #endif
+            finalColor = vec4(c, _Color.a);
         }
         #else
         void main()
