@@ -41,6 +41,7 @@ public static class FillCount
         for (int i = 0; i < 40; i++) { RL.BeginDrawing(); r.DrawFrame(rt); UiPainter.Paint(rt); RL.EndDrawing(); }
         FillCounter.ByKey.Clear();
         int frames = 0;
+        long instanced = 0, draws = 0;
         for (int s = 0; s < steps; s += every)
         {
             hs.Step(every);
@@ -53,6 +54,7 @@ public static class FillCount
             FillCounter.End("(whole frame)", 0);
             RL.EndDrawing();
             frames++;
+            instanced += r.InstancedDraws; draws += r.DrawCalls;
         }
         double screen = (double)w * h * frames;
         // One frame's runs in the order drawn: FILL_SEQUENCE=step.
@@ -75,6 +77,7 @@ public static class FillCount
             Console.WriteLine($"  {t.Invocations / screen,7:0.000} {t.Passed / screen,7:0.000} {t.Triangles / (double)frames,9:0}  {k}");
         }
         Console.WriteLine($"  {inv / screen,7:0.000} {passed / screen,7:0.000}            (solids and sky)");
+        Console.WriteLine($"{draws / (double)frames:0} draws a frame, {instanced / (double)frames:0.0} of them instanced");
         r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
