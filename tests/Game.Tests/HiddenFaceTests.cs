@@ -69,7 +69,7 @@ public class HiddenFaceTests
             var kind = TrackRoads.Roads.Single(k => k.Name == piece);
             var full = Triangles(TrackRoads.RoadParts(kind).Build(), Matrix4x4.Identity);
             if (kind.Style == TrackRoads.RoadStyle.Heaven) full.AddRange(Triangles(TrackRoads.UnderClouds(kind.Length).Build(), Matrix4x4.Identity));
-            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRocks(kind.Length), Matrix4x4.Identity));
+            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRockParts(kind.Length).Build(), Matrix4x4.Identity));
             var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)!;
             // Above the kerb posts, below the lowest puff, or off to a side.
             return (road, full,

@@ -224,9 +224,14 @@ public static class TrackRoads
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
-    internal static Mesh UnderRocks(float l)
+    internal static Mesh UnderRocks(float l) => UnderRockParts(l).DropHidden().Build();
+
+    /// <summary>The rocks under a hell road, every face still in.</summary>
+    internal static TrackMeshBuilder UnderRockParts(float l)
     {
         var b = new TrackMeshBuilder("Under Rocks", 2);
+        // The rocks hang from the underside: their tops lie flat against it.
+        RoadSolids(b, l);
         var rnd = new Random((int)(l * 13));
         for (float z = -l * 0.5f + 1.5f; z < l * 0.5f; z += 3f)
         {
@@ -235,7 +240,7 @@ public static class TrackRoads
             b.Add(0, Primitives.Cone(5), new Vector3(x, -1.2f - h * 0.5f, z), new Vector3(1.6f, -h, 1.6f), Quat.Euler(0, (float)rnd.NextDouble() * 90, 0));
             b.Add(1, Primitives.Sphere(6, 4), new Vector3(x, -1.25f - h, z), new Vector3(0.25f, 0.4f, 0.25f));
         }
-        return b.Build();
+        return b;
     }
 
     /// <summary>A floor is cut in this many chunks a side, each its own renderer, so the view cone
