@@ -60,6 +60,8 @@ internal sealed class GpuMesh
     public bool HasColors;
     public Vector3 Centre;
     public float Radius;
+    /// <summary>Each part's box in the GL frame of the mesh (z flipped).</summary>
+    public Vector3[] PartMin = Array.Empty<Vector3>(), PartMax = Array.Empty<Vector3>();
 }
 
 internal static unsafe class MeshUpload
@@ -89,11 +91,16 @@ internal static unsafe class MeshUpload
         g.Radius = (max - min).Length() * 0.5f;
         g.HasColors = m.colors != null && m.colors.Length == m.vertices.Length;
         var parts = new List<Raylib_cs.Mesh>();
+        var partMin = new List<Vector3>(); var partMax = new List<Vector3>();
         var remap = new int[m.vertices.Length];
         for (int s = 0; s < m.subMeshCount; s++)
         {
             var tris = m.GetTriangles(s);
-            if (tris.Length < 3) { parts.Add(default); continue; }
+            if (tris.Length < 3) { parts.Add(default); partMin.Add(Vector3.Zero); partMax.Add(Vector3.Zero); continue; }
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            foreach (int i in tris)
+                if ((uint)i < (uint)m.vertices.Length) { var v = m.vertices[i] * FlipZ; lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            partMin.Add(lo); partMax.Add(hi);
             Array.Fill(remap, -1);
             int used = 0;
             foreach (int i in tris) if ((uint)i < (uint)remap.Length && remap[i] < 0) remap[i] = used++;
@@ -131,6 +138,7 @@ internal static unsafe class MeshUpload
             parts.Add(mesh);
         }
         g.Parts = parts.ToArray();
+        g.PartMin = partMin.ToArray(); g.PartMax = partMax.ToArray();
     }
 
     public static void Release(GpuMesh g)

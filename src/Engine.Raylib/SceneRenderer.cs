@@ -34,6 +34,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     const int SkyHeaven = 0, SkyHell = 1, SkyBoth = 2, SkyVariants = 3;
     readonly GpuProgram?[] _lit = new GpuProgram?[SurfaceVariants], _litInstanced = new GpuProgram?[SurfaceVariants],
         _unlit = new GpuProgram?[SurfaceVariants], _sky = new GpuProgram?[SkyVariants];
+    // Plain lit surfaces the fogs cannot reach: without the distance fog, the height fog, or both
+    // (indexed by FogMiss - 1).
+    readonly GpuProgram?[] _litFogless = new GpuProgram?[3];
+    const int NoDistanceFog = 1, NoHeightFog = 2;
     GpuProgram _copy = null!, _heightFog = null!;
     readonly Dictionary<string, GpuProgram> _customPost = new(StringComparer.Ordinal);
     readonly Dictionary<EMesh, GpuMesh> _meshes = new();
@@ -58,6 +62,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int InstancedDraws { get; private set; }
     /// <summary>Leaves the sky out; benchmarks measure its cost against this.</summary>
     public bool SkyOff { get; init; }
+    /// <summary>Solids left out of the opaque pass; benchmarks measure their cost against this.</summary>
+    public Func<MeshRenderer, bool>? LeaveOut { get; init; }
 
     struct DrawItem
     {
@@ -86,11 +92,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var defines = v == Full ? new[] { "TEXTURED", "VERTEX_COLORS", "FLASH" } : Array.Empty<string>();
             var perVertex = VertexLighting ? new[] { "PER_VERTEX" } : Array.Empty<string>();
             var fs = defines.Concat(perVertex).ToArray();
-            var vs = ShaderSources.Variant(ShaderSources.LitVertex, perVertex);
+            // The vertex stage knows the variant too: a plain surface is lit there in its colour.
+            var vs = ShaderSources.Variant(ShaderSources.LitVertex, fs);
             _lit[v] = new GpuProgram("Lit", vs, ShaderSources.Variant(ShaderSources.LitFragment, fs));
-            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, perVertex), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
+            _litInstanced[v] = new GpuProgram("Lit (instanced)", ShaderSources.Variant(ShaderSources.LitVertexInstanced, fs), ShaderSources.Variant(ShaderSources.LitFragment, fs), instanced: true);
             _unlit[v] = new GpuProgram("Unlit", vs, ShaderSources.Variant(ShaderSources.UnlitFragment, fs));
         }
+        if (VertexLighting && FoglessVariants)
+            for (int miss = 1; miss <= 3; miss++)
+            {
+                var fs = new[] { "PER_VERTEX", (miss & NoDistanceFog) != 0 ? "NO_DISTANCE_FOG" : "", (miss & NoHeightFog) != 0 ? "NO_HEIGHT_FOG" : "" }.Where(d => d.Length > 0).ToArray();
+                _litFogless[miss - 1] = new GpuProgram("Lit", ShaderSources.Variant(ShaderSources.LitVertex, fs), ShaderSources.Variant(ShaderSources.LitFragment, fs));
+            }
         string noise = SineNoise ? "SINE_NOISE" : BakedClouds ? "BAKED_CLOUDS" : "TEXTURE_NOISE";
         _sky[SkyHeaven] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HEAVEN", "CLOUDS", noise));
         _sky[SkyHell] = new GpuProgram("Sky", ShaderSources.SkyVertex, ShaderSources.Variant(ShaderSources.SkyFragment, "HELL"));
@@ -134,6 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Warm(_unlit[v], true, false);
             Warm(_unlit[v], true, false, BlendMode.Additive);
         }
+        foreach (var p in _litFogless) Warm(p, false, true);
         foreach (var p in _sky) Warm(p, false, false);
         WarmParticles();
     }
@@ -172,7 +186,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     IEnumerable<GpuProgram> BuiltIn()
     {
-        foreach (var set in new[] { _lit, _litInstanced, _unlit, _sky })
+        foreach (var set in new[] { _lit, _litInstanced, _unlit, _litFogless, _sky })
             foreach (var p in set) if (p != null) yield return p;
         yield return _copy;
         yield return _heightFog;
@@ -636,6 +650,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// worked out per pixel.</summary>
     internal static bool VertexLighting = true;
 
+    /// <summary>Plain lit opaque draws the fogs cannot reach take a program without them (read when
+    /// the programs are built); benchmarks and tests compare the two.</summary>
+    internal static bool FoglessVariants = true;
+
+    /// <summary>Which fogs cannot reach any corner of this part drawn with this model matrix (GL,
+    /// the window library's layout): wholly nearer than the distance fog's start, or wholly above
+    /// the height fog's layer (or the fog off). Its box is put in the world through the matrix.</summary>
+    int FogMiss(GpuMesh g, int part, in Matrix4x4 m)
+    {
+        if ((uint)part >= (uint)g.PartMin.Length) return 0;
+        var lo = g.PartMin[part]; var hi = g.PartMax[part];
+        var c = (lo + hi) * 0.5f; var e = (hi - lo) * 0.5f;
+        var wc = new Vector3(m.M11 * c.X + m.M12 * c.Y + m.M13 * c.Z + m.M14, m.M21 * c.X + m.M22 * c.Y + m.M23 * c.Z + m.M24, m.M31 * c.X + m.M32 * c.Y + m.M33 * c.Z + m.M34);
+        var we = new Vector3(MathF.Abs(m.M11) * e.X + MathF.Abs(m.M12) * e.Y + MathF.Abs(m.M13) * e.Z,
+            MathF.Abs(m.M21) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M23) * e.Z,
+            MathF.Abs(m.M31) * e.X + MathF.Abs(m.M32) * e.Y + MathF.Abs(m.M33) * e.Z);
+        int miss = 0;
+        // The farthest corner of the box from the eye, with a little room for rounding.
+        var far = Vector3.Abs(wc - _camPosGl) + we;
+        if (_fogParams.Z == 0f || far.Length() < _fogParams.X - 0.01f) miss |= NoDistanceFog;
+        if (_heightFogUniform.Z == 0f || wc.Y - we.Y > _heightFogUniform.X + 0.01f) miss |= NoHeightFog;
+        return miss;
+    }
+
     static int VariantOf(ShaderKind k, EMaterial m, GpuMesh mesh)
         => FullVariantsOnly || m.mainTexture is Engine.Texture2D || mesh.HasColors || m.GetFloat("_Yellow") > 0f || m.GetFloat("_Invert") > 0f ? Full : Plain;
 
@@ -718,7 +756,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Set("_Invert", m.GetFloat("_Invert"));
         p.Set("_Clouds", SkyCloudsOf(m));
         p.Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = SkyTexture();
+        FillCounter.Begin();
         RL.DrawMesh(mesh, p.Material, model);
+        if (FillCounter.On) FillCounter.End("sky | " + m.name, mesh.TriangleCount);
         DrawCalls++;
     }
 
@@ -799,6 +839,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 current = it.Material; currentProgram = p;
             }
             var mesh = it.Mesh.Parts[it.Part];
+            if (LeaveOut != null && LeaveOut(it.Renderer)) { i = j; continue; }
+            if (FillCounter.On) { EndParts(); FillCounter.Begin(); }
             if (instanced)
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
@@ -807,10 +849,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 fixed (Matrix4x4* pm = _instances) RL.DrawMeshInstanced(mesh, p.Material, pm, run);
                 DrawCalls++; InstancedDraws++;
             }
+            else if (variant == Plain && !blend && it.Kind == ShaderKind.Lit && _litFogless[0] != null)
+            {
+                for (int k = i; k < j; k++)
+                {
+                    int miss = FogMiss(it.Mesh, it.Part, _opaque[k].Model);
+                    var q = miss == 0 ? p : Ready(_litFogless[miss - 1]!);
+                    if (q != currentProgram) { ApplyMaterial(q, it.Material, it.Kind); currentProgram = q; }
+                    DrawPart(q, mesh, _opaque[k].Model);
+                }
+            }
             else
             {
                 for (int k = i; k < j; k++) DrawPart(p, mesh, _opaque[k].Model);
             }
+            if (FillCounter.On) { EndParts(); FillCounter.End(FillCounter.KeyOf(it.Material, it.Renderer), (long)mesh.TriangleCount * run); }
             // Each eighth of the solids goes on to be filled as soon as it is sent (the last one
             // included), so the rasteriser's threads work while this one sends the rest.
             if (i * OpaqueChunks / n != j * OpaqueChunks / n) { EndParts(); GlSubmit.Now(); }

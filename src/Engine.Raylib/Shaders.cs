@@ -54,11 +54,19 @@ internal static class ShaderSources
             rim *= rim;
             return amb + u_lightColor * diff + rim * rim * 0.18;
         }
-        // (distance fog, depth into the height fog's layer, eye distance over its reach), unclamped.
+        // (distance fog, depth into the height fog's layer, eye distance over its reach), unclamped;
+        // the distance fog's switch (0 or 1) taken in already, as it commutes with the clamp.
         vec3 fogInputs(vec3 wp)
         {
-            return vec3((length(u_viewPos - wp) - u_fogParams.x) * u_fogParams.y, heightFogInputs(wp));
+            return vec3((length(u_viewPos - wp) - u_fogParams.x) * u_fogParams.y * u_fogParams.z, heightFogInputs(wp));
         }
+        #if !defined(TEXTURED) && !defined(VERTEX_COLORS) && !defined(FLASH)
+        // A plain surface's colour is one for the whole draw, so it is lit here as well: the
+        // pixels then only add the fogs.
+        #define LIT_COLOUR
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        #endif
         #else
         out vec2 fragHeightFog;
         #endif
@@ -77,6 +85,9 @@ internal static class ShaderSources
             fragColor = vertexColor;
         #ifdef PER_VERTEX
             fragLight = lightAt(fragPos, fragNormal);
+        #ifdef LIT_COLOUR
+            fragLight = _Color.rgb * fragLight + _EmissionColor.rgb;
+        #endif
             fragFog = fogInputs(fragPos);
         #else
             fragHeightFog = heightFogInputs(fragPos);
@@ -119,6 +130,9 @@ internal static class ShaderSources
             fragColor = vertexColor;
         #ifdef PER_VERTEX
             fragLight = lightAt(wp.xyz, fragNormal);
+        #ifdef LIT_COLOUR
+            fragLight = _Color.rgb * fragLight + _EmissionColor.rgb;
+        #endif
             fragFog = fogInputs(wp.xyz);
         #else
             fragHeightFog = heightFogInputs(wp.xyz);
@@ -168,7 +182,7 @@ internal static class ShaderSources
 
         #ifdef PER_VERTEX
         in vec3 fragFog;
-        float distanceFog() { return clamp(fragFog.x, 0.0, 1.0) * u_fogParams.z; }
+        float distanceFog() { return clamp(fragFog.x, 0.0, 1.0); }
         vec2 heightFogInputs() { return fragFog.yz; }
         #else
         in vec2 fragHeightFog;
@@ -212,6 +226,22 @@ internal static class ShaderSources
 
         #ifdef PER_VERTEX
         in vec3 fragLight;
+        #if !defined(TEXTURED) && !defined(VERTEX_COLORS) && !defined(FLASH)
+        // Plain: the vertices lit the surface colour (see LIT_COLOUR).
+        // NO_DISTANCE_FOG and NO_HEIGHT_FOG: a draw the fog cannot reach (all of it nearer than
+        // the fog's start, or above the height fog's layer) leaves that fog out.
+        void main()
+        {
+            vec3 c = fragLight;
+        #ifndef NO_DISTANCE_FOG
+            c = mix(c, u_fogColor, distanceFog());
+        #endif
+        #ifndef NO_HEIGHT_FOG
+            c = mix(c, u_heightFogColor.rgb, heightFog());
+        #endif
+            finalColor = vec4(c, _Color.a);
+        }
+        #else
         void main()
         {
             vec4 base = baseColor();
@@ -223,6 +253,7 @@ internal static class ShaderSources
             c = mix(c, u_heightFogColor.rgb, heightFog());
             finalColor = vec4(c, base.a);
         }
+        #endif
         #else
         void main()
         {

@@ -348,6 +348,67 @@ public sealed class WindowTests : IDisposable
         finally { RL.UnloadImage(plain); RL.UnloadImage(fullImg); }
     }
 
+    /// <summary>Solids the fogs cannot reach (nearer than the distance fog's start, above the height
+    /// fog's layer) drawn without them look as they do with them: solids on either side of both
+    /// limits and across them, a long slab running into the fog, the fog red below the layer.</summary>
+    [WindowFact]
+    public void Solids_drawn_without_the_fogs_that_cannot_reach_them_look_the_same()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool fogless in new[] { false, true })
+        {
+            using var rt = Boot(() =>
+            {
+                var rs = Runtime.Require().Rendering.Settings;
+                rs.fog = true; rs.fogColor = new Color(0.3f, 0.9f, 0.4f); rs.fogStartDistance = 14; rs.fogEndDistance = 50;
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Clear;
+                cam.farClipPlane = 120;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(0, 1, 12));
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(50, -30, 0);
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 60)), new Vector3(0, 1.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                // Near and above the layer (top 1), near and across it, near and below it, then
+                // boxes farther and farther off, across the fog's start and into it.
+                Solid(Primitives.Sphere(), new Vector3(-1.5f, 2.2f, 1), new Color(0.1f, 0.4f, 1f));
+                Solid(Primitives.Cube(), new Vector3(1.5f, 1f, 1), new Color(1f, 0.8f, 0.2f));
+                Solid(Primitives.Cube(), new Vector3(-3.5f, 0.2f, 2), new Color(0.8f, 0.2f, 0.9f));
+                for (int i = 0; i < 8; i++) Solid(Primitives.Box(new Vector3(1.2f, 3f, 1.2f)), new Vector3(i % 2 == 0 ? -4 : 4, 1.2f, 2 + i * 4), new Color(0.9f, 0.5f, 0.2f));
+                camGo.AddComponent<TestFog>().useMaterial = true;
+            });
+            SceneRenderer.FoglessVariants = fogless;
+            try
+            {
+                var shot = Path.Combine(_dir, $"fogless-{fogless}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[fogless] = shot;
+            }
+            finally { SceneRenderer.FoglessVariants = true; }
+        }
+        var with = RL.LoadImage(shots[false]);
+        var without = RL.LoadImage(shots[true]);
+        try
+        {
+            Assert.Equal((with.Width, with.Height), (without.Width, without.Height));
+            int worst = 0, fogged = 0, red = 0;
+            for (int y = 0; y < with.Height; y++)
+                for (int x = 0; x < with.Width; x++)
+                {
+                    var a = RL.GetImageColor(with, x, y); var b = RL.GetImageColor(without, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    if (a.G > a.R + 60 && a.G > a.B + 60) fogged++;
+                    if (a.R > a.G + 60 && a.R > a.B + 60) red++;
+                }
+            _out.WriteLine($"largest difference {worst}; {fogged} pixels green with distance fog, {red} red with the height fog");
+            Assert.True(worst <= 1, $"pixels differ by up to {worst}");
+            // Both fogs show, so both had something to leave out or keep.
+            Assert.True(fogged > 200 && red > 200, $"{fogged} pixels in the distance fog, {red} in the height fog");
+        }
+        finally { RL.UnloadImage(with); RL.UnloadImage(without); }
+    }
+
     /// <summary>The clouds read from the noise texture cover the heaven's sky about as much, as
     /// softly and as brightly as the clouds hashed with sines did: looking up into the sky.</summary>
     [WindowFact]

@@ -69,7 +69,7 @@ public class HiddenFaceTests
             var kind = TrackRoads.Roads.Single(k => k.Name == piece);
             var full = Triangles(TrackRoads.RoadParts(kind).Build(), Matrix4x4.Identity);
             if (kind.Style == TrackRoads.RoadStyle.Heaven) full.AddRange(Triangles(TrackRoads.UnderClouds(kind.Length).Build(), Matrix4x4.Identity));
-            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRocks(kind.Length), Matrix4x4.Identity));
+            if (kind.Style == TrackRoads.RoadStyle.Hell) full.AddRange(Triangles(TrackRoads.UnderRockParts(kind.Length).Build(), Matrix4x4.Identity));
             var road = ResourcesManager.Load<GameObject>(ResourcesType.Roads, piece)!;
             // Above the kerb posts, below the lowest puff, or off to a side.
             return (road, full,
@@ -216,12 +216,15 @@ public class HiddenFaceTests
         // Unit cube against a solid 4-unit cube at the origin: how many of its 12 triangles stay.
         { "wholly inside", Vector3.Zero, true, 0 },
         { "half out", new Vector3(2, 0, 0), true, 10 },
-        { "touching the outside", new Vector3(2.5f, 0, 0), true, 12 },
+        // Pressed face to face against the big one: that face is never seen.
+        { "touching the outside", new Vector3(2.5f, 0, 0), true, 10 },
+        { "touching a shape not marked solid", new Vector3(2.5f, 0, 0), false, 12 },
+        { "a hair away from the outside", new Vector3(2.51f, 0, 0), true, 12 },
         { "inside a shape not marked solid", Vector3.Zero, false, 12 },
     };
 
     [Theory, MemberData(nameof(BuriedCubes))]
-    public void Only_faces_wholly_inside_another_solid_are_left_out(string name, Vector3 at, bool solid, int kept)
+    public void Only_faces_inside_another_solid_or_pressed_against_it_are_left_out(string name, Vector3 at, bool solid, int kept)
     {
         _ = name;
         var b = new TrackMeshBuilder("Test", 2);

@@ -151,13 +151,37 @@ public sealed class TrackMeshBuilder
                 foreach (var solid in near)
                 {
                     if (solid.Part == part) continue;
-                    if (lo.X <= solid.Min.X || lo.Y <= solid.Min.Y || lo.Z <= solid.Min.Z) continue;
-                    if (hi.X >= solid.Max.X || hi.Y >= solid.Max.Y || hi.Z >= solid.Max.Z) continue;
-                    if (Inside(solid, a, margin) && Inside(solid, b, margin) && Inside(solid, c, margin)) { owner[t] = -1; break; }
+                    if (lo.X < solid.Min.X - margin || lo.Y < solid.Min.Y - margin || lo.Z < solid.Min.Z - margin) continue;
+                    if (hi.X > solid.Max.X + margin || hi.Y > solid.Max.Y + margin || hi.Z > solid.Max.Z + margin) continue;
+                    if ((Inside(solid, a, margin) && Inside(solid, b, margin) && Inside(solid, c, margin)) || FlushInward(solid, a, b, c, margin))
+                    {
+                        owner[t] = -1;
+                        break;
+                    }
                 }
             }
         }
         return this;
+    }
+
+    /// <summary>Whether the triangle lies flat on one of the solid's faces, within it, facing into
+    /// the solid: pressed face to face against it (a slab on a block), so no eye outside sees it.</summary>
+    static bool FlushInward(Solid solid, Vector3 a, Vector3 b, Vector3 c, float margin)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return false;
+        n = Vector3.Normalize(n);
+        bool onFace = false;
+        foreach (var pl in solid.Planes)
+        {
+            float da = pl.X * a.X + pl.Y * a.Y + pl.Z * a.Z - pl.W;
+            float db = pl.X * b.X + pl.Y * b.Y + pl.Z * b.Z - pl.W;
+            float dc = pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z - pl.W;
+            // Every corner within the solid or on its surface.
+            if (da > margin || db > margin || dc > margin) return false;
+            if (da > -margin && db > -margin && dc > -margin && Vector3.Dot(n, new Vector3(pl.X, pl.Y, pl.Z)) < -0.999f) onFace = true;
+        }
+        return onFace;
     }
 
     static bool Inside(Solid solid, Vector3 p, float margin)
@@ -291,14 +315,16 @@ public static class TrackMesh
         return b.Build();
     }
 
-    /// <summary>A box whose top face is smaller than its bottom (or the reverse): chunky rock and slab ends.</summary>
-    public static Mesh TaperedBox(Vector3 bottom, Vector3 top, float height, string name = "Tapered")
+    /// <summary>A box whose top face is smaller than its bottom (or the reverse): chunky rock and slab ends.
+    /// Without its <paramref name="lid"/> (the top face) it is for a part that something else covers
+    /// flush from above; it is then not closed, so not a solid.</summary>
+    public static Mesh TaperedBox(Vector3 bottom, Vector3 top, float height, string name = "Tapered", bool lid = true)
     {
         var b = new MeshBuilder(name);
         Vector3 B(float x, float z) => new(x * bottom.X * 0.5f, 0, z * bottom.Z * 0.5f);
         Vector3 T(float x, float z) => new(x * top.X * 0.5f, height, z * top.Z * 0.5f);
         var inside = new Vector3(0, height * 0.5f, 0);
-        b.QuadOut(T(-1, -1), T(1, -1), T(1, 1), T(-1, 1), inside);
+        if (lid) b.QuadOut(T(-1, -1), T(1, -1), T(1, 1), T(-1, 1), inside);
         b.QuadOut(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1), inside);
         b.QuadOut(B(-1, -1), B(1, -1), T(1, -1), T(-1, -1), inside);
         b.QuadOut(B(1, -1), B(1, 1), T(1, 1), T(1, -1), inside);

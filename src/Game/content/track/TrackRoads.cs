@@ -84,7 +84,14 @@ public static class TrackRoads
         // Body: the top plate and the tapered underside of a floating slab. The undersides of the
         // seams and inlays laid on the plate are buried in it.
         b.Add(0, cube, new Vector3(0, -0.15f, 0), new Vector3(Width, 0.3f, l), solid: true);
-        b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One, solid: true);
+        if (kind.Style == RoadStyle.Corner) b.Add(0, RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One, solid: true);
+        else
+        {
+            // The underside's top lies flat against the plate and the kerbs, which cover all of it
+            // (a corner has no kerbs, so its rim shows): left out, it is not filled behind them.
+            b.Add(0, RoadUnderside(l, lid: false), new Vector3(0, -1.2f, 0), Vector3.One);
+            b.Occluder(RoadUnderside(l), new Vector3(0, -1.2f, 0), Vector3.One);
+        }
 
         if (kind.Style == RoadStyle.Corner)
         {
@@ -143,8 +150,8 @@ public static class TrackRoads
         return b;
     }
 
-    static Mesh RoadUnderside(float l) => TrackMesh.Shared("road-underside:" + l,
-        () => TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f));
+    static Mesh RoadUnderside(float l, bool lid = true) => TrackMesh.Shared("road-underside:" + l + (lid ? "" : ":open"),
+        () => TrackMesh.TaperedBox(new Vector3(Width * 0.62f, 0, l * 0.86f), new Vector3(Width + 2 * KerbWidth, 0, l), 0.9f, lid: lid));
 
     /// <summary>The closed parts of a straight road's body and kerbs, as they stand in its mesh.</summary>
     static void RoadSolids(TrackMeshBuilder b, float l)
@@ -217,9 +224,14 @@ public static class TrackRoads
     }
 
     /// <summary>Black rock hanging under a hell road, with lava dripping through.</summary>
-    internal static Mesh UnderRocks(float l)
+    internal static Mesh UnderRocks(float l) => UnderRockParts(l).DropHidden().Build();
+
+    /// <summary>The rocks under a hell road, every face still in.</summary>
+    internal static TrackMeshBuilder UnderRockParts(float l)
     {
         var b = new TrackMeshBuilder("Under Rocks", 2);
+        // The rocks hang from the underside: their tops lie flat against it.
+        RoadSolids(b, l);
         var rnd = new Random((int)(l * 13));
         for (float z = -l * 0.5f + 1.5f; z < l * 0.5f; z += 3f)
         {
@@ -228,7 +240,7 @@ public static class TrackRoads
             b.Add(0, Primitives.Cone(5), new Vector3(x, -1.2f - h * 0.5f, z), new Vector3(1.6f, -h, 1.6f), Quat.Euler(0, (float)rnd.NextDouble() * 90, 0));
             b.Add(1, Primitives.Sphere(6, 4), new Vector3(x, -1.25f - h, z), new Vector3(0.25f, 0.4f, 0.25f));
         }
-        return b.Build();
+        return b;
     }
 
     /// <summary>A floor is cut in this many chunks a side, each its own renderer, so the view cone
