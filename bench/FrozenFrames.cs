@@ -42,6 +42,7 @@ public static class FrozenFrames
             ("clouds per pixel", Make(() => new SceneRenderer(), () => SceneRenderer.BakedClouds = false, () => SceneRenderer.BakedClouds = true)),
             ("colour cleared", Make(() => new SceneRenderer { KeepColourClear = true })),
             ("sky on its dome", Make(() => new SceneRenderer(), () => SceneRenderer.SkyOnDome = true, () => SceneRenderer.SkyOnDome = false)),
+            ("spheres only", Make(() => new SceneRenderer { SpheresOnly = true })),
         };
         // FROZEN_ONLY=name keeps one renderer, e.g. to profile it alone.
         if (Environment.GetEnvironmentVariable("FROZEN_ONLY") is { Length: > 0 } only) variants.RemoveAll(x => x.name != only);

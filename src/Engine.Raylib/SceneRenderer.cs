@@ -532,6 +532,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         float near = cam.nearClipPlane, far = cam.farClipPlane;
+        _viewTanY = tanY; _viewAspect = aspect;
         int mask = cam.cullingMask;
         var eye = cam.transform.position;
         for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
@@ -548,6 +549,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!sky)
             {
                 if (!Culling.SphereVisible(_worldToCam, tanY, aspect, near, far, placed.Centre, placed.Radius)) continue;
+                if (!SpheresOnly && !cam.orthographic && !Culling.BoxVisible(_worldToCam, tanY, aspect, near, far, placed.BoxCentre, placed.BoxX, placed.BoxY, placed.BoxZ)) continue;
                 // Level of detail and the parts that cannot show (SceneRendererLod.cs).
                 if ((g = Detail(rt, mr, placed, g, eye)) == null) continue;
             }
@@ -573,6 +575,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly Dictionary<(EMaterial, GpuMesh, int), float> _groupNearest = new();
+
+    float _viewTanY, _viewAspect;
+
+    /// <summary>Whether a flat rectangle (its centre and half edges in GL's frame) can show in
+    /// the view of the pass being drawn.</summary>
+    bool InView(Vector3 centreGl, Vector3 halfRightGl, Vector3 halfUpGl)
+        => SpheresOnly || _cam.orthographic || Culling.BoxVisible(_worldToCam, _viewTanY, _viewAspect, _cam.nearClipPlane, _cam.farClipPlane,
+            FlipV(centreGl), FlipV(halfRightGl), FlipV(halfUpGl), Vector3.Zero);
+
+    /// <summary>Tests only a renderer's sphere against the view, not its box too, and sends every
+    /// text and sprite; benchmarks and tests compare the two.</summary>
+    public bool SpheresOnly { get; init; } = SpheresOnlyByDefault;
+    /// <summary>What a new renderer takes for <see cref="SpheresOnly"/>; tests compare the pictures.</summary>
+    internal static bool SpheresOnlyByDefault;
 
     /// <summary>Same program, then same material next to each other (fewer state changes); within a
     /// material its mesh groups nearest first and each group front to back, so the depth test
