@@ -420,7 +420,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetFrameUniforms(rt);
         SetHeightFogUniforms();
-        Collect(rt, cam, aspect);
+        if (!CollectedAhead(rt, cam, aspect)) Collect(rt, cam, aspect);
+        _aheadCam = null;
         Clear(rt, cam, first, toTarget);
         DrawOpaque();
         DrawSky(rt, cam);
@@ -441,6 +442,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RunPostEffect(effect!, cam, sw, sh);
         }
     }
+
+    // What the first camera draws, collected ahead of its frame while the frame before is still
+    // being filled (see WindowHost.Run): the frame then sends its first solids that much sooner.
+    Camera? _aheadCam;
+    float _aheadAspect;
+    int _aheadStep;
+    Matrix4x4 _aheadView;
+
+    /// <summary>Collects what the first enabled camera will draw into an image of this size, as
+    /// the next <see cref="DrawFrame"/> would, if nothing steps in between. Touches no image.</summary>
+    public void CollectAhead(Runtime rt, int width, int height)
+    {
+        _aheadCam = null;
+        if (!_loaded) return;
+        var cams = rt.Rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            _cam = cam;
+            _worldToCam = cam.worldToCameraMatrix;
+            float aspect = height > 0 ? (float)width / height : 1f;
+            Collect(rt, cam, aspect);
+            _aheadCam = cam; _aheadAspect = aspect; _aheadStep = rt.Time.frameCount; _aheadView = _worldToCam;
+            return;
+        }
+    }
+
+    bool CollectedAhead(Runtime rt, Camera cam, float aspect)
+        => _aheadCam == cam && _aheadAspect == aspect && _aheadStep == rt.Time.frameCount && _aheadView == _worldToCam;
 
     void Clear(Runtime rt, Camera cam, bool first, bool toTarget)
     {

@@ -277,6 +277,64 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>The variants that leave out texture, vertex colours, flash and one of the two
     /// skies draw the same picture as the full shaders, fogs and blending included.</summary>
+    /// <summary>Does one thing to the scene in the step given, counted from its first.</summary>
+    sealed class AtStep : Behaviour
+    {
+        public int Step;
+        public Action? Act;
+        int _steps;
+        protected override void Update() { if (++_steps == Step) Act?.Invoke(); }
+    }
+
+    [WindowTheory]
+    [InlineData("moved")]
+    [InlineData("switched on")]
+    [InlineData("camera turned")]
+    public void What_the_last_step_changes_shows_in_the_frame_drawn_after_it(string change)
+    {
+        // Frames after the first are stepped and collected while the frame before is filled: the
+        // last frame must still show its own step, not the one before.
+        const int Steps = 6;
+        using var rt = Boot(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Clear;
+            camGo.transform.position = new Vector3(0, 0, -6);
+            if (change == "camera turned") camGo.transform.rotation = Quat.Euler(0, 90, 0);
+            var cube = new GameObject("Cube");
+            cube.transform.position = change == "moved" ? new Vector3(40, 0, 0) : Vector3.Zero;
+            var r = cube.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.Cube();
+            r.sharedMaterial = new Material("Unlit") { color = new Color(1f, 0f, 0f) };
+            if (change == "switched on") cube.SetActive(false);
+            var at = new GameObject("Director").AddComponent<AtStep>();
+            at.Step = Steps;
+            at.Act = change switch
+            {
+                "moved" => () => cube.transform.position = Vector3.Zero,
+                "switched on" => () => cube.SetActive(true),
+                _ => () => camGo.transform.rotation = Quat.identity,
+            };
+        });
+        var shot = Path.Combine(_dir, "last-step.png");
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = Steps, Width = 180, Height = 320, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+        var img = RL.LoadImage(shot);
+        try
+        {
+            int red = 0;
+            for (int y = img.Height / 2 - 10; y < img.Height / 2 + 10; y++)
+                for (int x = img.Width / 2 - 10; x < img.Width / 2 + 10; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G < 40 && c.B < 40) red++;
+                }
+            Assert.Equal(400, red);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     [WindowFact]
     public void Culling_by_box_leaves_the_picture_as_it_was()
     {
