@@ -7,10 +7,11 @@ using Engine.RaylibBackend;
 namespace Bench;
 
 /// <summary>
-/// One uncapped window run of a level that takes turns, a few frames each, stepping the coming
-/// frame while the last is filled and not: a busy machine slows both alike, so the medians
-/// compare them where whole runs cannot. Set LP_NUM_THREADS for the software rasteriser.
-///   xvfb-run -a -s "-screen 0 1280x2000x24" dotnet bench/bin/Release/net10.0/Bench.dll ahead "Scene Data Heaven2" 1200 1080x1920
+/// One uncapped window run of a level that takes turns, a few frames each, between two ways of
+/// drawing: stepping the coming frame while the last is filled and not (`ahead`), or handing
+/// the solids on in as many parts as now and in N (`chunks:N`). A busy machine slows both alike, so the
+/// medians compare them where whole runs cannot. Set LP_NUM_THREADS for the software rasteriser.
+///   xvfb-run -a -s "-screen 0 1280x2000x24" dotnet bench/bin/Release/net10.0/Bench.dll ahead "Scene Data Heaven2" 1200 1080x1920 [chunks:16]
 /// </summary>
 public static class AheadTurns
 {
@@ -24,7 +25,12 @@ public static class AheadTurns
         if (args.Length > 2) { var p = args[2].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-ahead-" + Environment.ProcessId);
         var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, AfterlifeRun.Content.PlayRig.PlaySceneName);
-        var timer = new TurnTimer();
+        string what = args.Length > 3 ? args[3] : "ahead";
+        int chunks = what.StartsWith("chunks:") ? int.Parse(what["chunks:".Length..]) : 0;
+        // The first way of each pair is the one in use.
+        int chunksAsIs = SceneRenderer.OpaqueChunks;
+        Action<bool> use = chunks > 0 ? b => SceneRenderer.OpaqueChunks = b ? chunksAsIs : chunks : b => WindowHost.StepAhead = b;
+        var timer = new TurnTimer(use);
         try
         {
             ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
@@ -39,21 +45,22 @@ public static class AheadTurns
         }
         finally
         {
-            WindowHost.StepAhead = true;
+            use(true);
             rt.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        double on = Median(timer.Ahead), off = Median(timer.InTurn);
-        Console.WriteLine($"AHEAD level=\"{level}\" size={w}x{h} frames_ahead={timer.Ahead.Count} frames_in_turn={timer.InTurn.Count} " +
-            $"ahead_p50_ms={on:0.00} in_turn_p50_ms={off:0.00} ratio={on / off:0.000} ahead_p25_ms={Quantile(timer.Ahead, 0.25):0.00} in_turn_p25_ms={Quantile(timer.InTurn, 0.25):0.00}");
+        double on = Median(timer.AsIs), off = Median(timer.Other);
+        Console.WriteLine($"TURNS {what} (as is: {chunksAsIs} parts) level=\"{level}\" size={w}x{h} frames={timer.AsIs.Count}+{timer.Other.Count} " +
+            $"as_is_p50_ms={on:0.00} other_p50_ms={off:0.00} ratio={on / off:0.000} as_is_p25_ms={Quantile(timer.AsIs, 0.25):0.00} other_p25_ms={Quantile(timer.Other, 0.25):0.00}");
         return 0;
     }
 
-    sealed class TurnTimer
+    sealed class TurnTimer(Action<bool> use)
     {
-        public readonly List<double> Ahead = new(), InTurn = new();
+        public readonly List<double> AsIs = new(), Other = new();
         long _last = -1;
         int _steps;
+        bool _asIs = true;
 
         /// <summary>Once a step, that is once a frame in a run with a frame limit.</summary>
         public void Tick()
@@ -62,10 +69,10 @@ public static class AheadTurns
             int inTurn = _steps % Turn;
             // The first second is warm-up; right after a change of turn a frame is half of each.
             if (_last >= 0 && _steps > 60 && inTurn >= Settle)
-                (WindowHost.StepAhead ? Ahead : InTurn).Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+                (_asIs ? AsIs : Other).Add((now - _last) * 1000.0 / Stopwatch.Frequency);
             _last = now;
             _steps++;
-            if (_steps % Turn == 0) WindowHost.StepAhead = !WindowHost.StepAhead;
+            if (_steps % Turn == 0) use(_asIs = !_asIs);
         }
     }
 

@@ -20,9 +20,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// runs are still sorted together so they share program, material and mesh state.</summary>
     public const int InstanceThreshold = 64;
 
-    /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit): fewer
-    /// leave the rasteriser idle longer, many more cost each part's own start.</summary>
-    const int OpaqueChunks = 8;
+    /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit). With few
+    /// rasteriser threads their fill sets the pace, and more parts keep them busy sooner; with
+    /// many, each part's own start (every thread woken, every tile visited again) costs more
+    /// than it gains. A benchmark takes turns with other counts.</summary>
+    internal static int OpaqueChunks = RasterThreads() <= 4 ? 8 : 4;
+
+    /// <summary>The threads software GL fills with: as many as it is told, else one a core.</summary>
+    static int RasterThreads()
+        => int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n > 0 ? n : Environment.ProcessorCount;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
