@@ -9,7 +9,8 @@ namespace Bench;
 /// <summary>
 /// One uncapped window run of a level that takes turns, a few frames each, between two ways of
 /// drawing: stepping the coming frame while the last is filled and not (`ahead`), or handing
-/// the solids on in as many parts as now and in N (`chunks:N`). A busy machine slows both alike, so the
+/// the solids on in as many parts as now and in N (`chunks:N`), or handing the later passes on
+/// as they are sent or not, whichever is not done now (`passes`). A busy machine slows both alike, so the
 /// medians compare them where whole runs cannot. Set LP_NUM_THREADS for the software rasteriser.
 ///   xvfb-run -a -s "-screen 0 1280x2000x24" dotnet bench/bin/Release/net10.0/Bench.dll ahead "Scene Data Heaven2" 1200 1080x1920 [chunks:16]
 /// </summary>
@@ -29,7 +30,8 @@ public static class AheadTurns
         int chunks = what.StartsWith("chunks:") ? int.Parse(what["chunks:".Length..]) : 0;
         // The first way of each pair is the one in use.
         int chunksAsIs = SceneRenderer.OpaqueChunks;
-        Action<bool> use = chunks > 0 ? b => SceneRenderer.OpaqueChunks = b ? chunksAsIs : chunks : b => WindowHost.StepAhead = b;
+        bool handOnAsIs = SceneRenderer.HandOnPasses;
+        Action<bool> use = what == "passes" ? b => SceneRenderer.HandOnPasses = b ? handOnAsIs : !handOnAsIs : chunks > 0 ? b => SceneRenderer.OpaqueChunks = b ? chunksAsIs : chunks : b => WindowHost.StepAhead = b;
         var timer = new TurnTimer(use);
         try
         {
@@ -50,7 +52,7 @@ public static class AheadTurns
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         double on = Median(timer.AsIs), off = Median(timer.Other);
-        Console.WriteLine($"TURNS {what} (as is: {chunksAsIs} parts) level=\"{level}\" size={w}x{h} frames={timer.AsIs.Count}+{timer.Other.Count} " +
+        Console.WriteLine($"TURNS {what} (as is: {chunksAsIs} parts, passes handed on: {handOnAsIs}) level=\"{level}\" size={w}x{h} frames={timer.AsIs.Count}+{timer.Other.Count} " +
             $"as_is_p50_ms={on:0.00} other_p50_ms={off:0.00} ratio={on / off:0.000} as_is_p25_ms={Quantile(timer.AsIs, 0.25):0.00} other_p25_ms={Quantile(timer.Other, 0.25):0.00}");
         return 0;
     }

@@ -20,11 +20,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// runs are still sorted together so they share program, material and mesh state.</summary>
     public const int InstanceThreshold = 64;
 
+    // Set before the two below, which are set from it.
+    static readonly bool FewRasterThreads = RasterThreads() <= 4;
+
     /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit). With few
     /// rasteriser threads their fill sets the pace, and more parts keep them busy sooner; with
     /// many, each part's own start (every thread woken, every tile visited again) costs more
     /// than it gains. A benchmark takes turns with other counts.</summary>
-    internal static int OpaqueChunks = RasterThreads() <= 4 ? 8 : 4;
+    internal static int OpaqueChunks = FewRasterThreads ? 8 : 4;
+
+    /// <summary>Whether the scene's later passes (sky and shadows, then the rest) are handed on
+    /// as they are sent, as the solids' parts are; a benchmark takes turns without.</summary>
+    internal static bool HandOnPasses = FewRasterThreads;
+
+    /// <summary>Sends what is batched; with few rasteriser threads hands it on to be filled too.
+    /// With many, these hand-overs cost more than the threads gained by starting sooner.</summary>
+    static void HandOn()
+    {
+        if (HandOnPasses) GlSubmit.Now();
+        else Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>The threads software GL fills with: as many as it is told, else one a core.</summary>
     static int RasterThreads()
@@ -432,14 +447,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawOpaque();
         DrawSky(rt, cam);
         DrawShadows(rt);
-        GlSubmit.Now();
+        HandOn();
         DrawTransparent();
         DrawParticles(rt);
         DrawSprites(rt);
         DrawTexts(rt);
         RL.EndMode3D();
         // The interface is sent while the scene is being filled.
-        GlSubmit.Now();
+        HandOn();
 
         if (toTarget)
         {
