@@ -10,7 +10,8 @@ namespace Bench;
 /// One uncapped window run of a level that takes turns, a few frames each, between two ways of
 /// drawing: stepping the coming frame while the last is filled and not (`ahead`), or handing
 /// the solids on in as many parts as now and in N (`chunks:N`), or handing the later passes on
-/// as they are sent or not, whichever is not done now (`passes`). A busy machine slows both alike, so the
+/// as they are sent or not, whichever is not done now (`passes`), or all three as they were
+/// before (`before`). A busy machine slows both alike, so the
 /// medians compare them where whole runs cannot. Set LP_NUM_THREADS for the software rasteriser.
 ///   xvfb-run -a -s "-screen 0 1280x2000x24" dotnet bench/bin/Release/net10.0/Bench.dll ahead "Scene Data Heaven2" 1200 1080x1920 [chunks:16]
 /// </summary>
@@ -31,7 +32,9 @@ public static class AheadTurns
         // The first way of each pair is the one in use.
         int chunksAsIs = SceneRenderer.OpaqueChunks;
         bool handOnAsIs = SceneRenderer.HandOnPasses;
-        Action<bool> use = what == "passes" ? b => SceneRenderer.HandOnPasses = b ? handOnAsIs : !handOnAsIs : chunks > 0 ? b => SceneRenderer.OpaqueChunks = b ? chunksAsIs : chunks : b => WindowHost.StepAhead = b;
+        // "before": all three as they were (no stepping ahead, 8 parts, the passes handed on).
+        Action<bool> use = what == "before" ? b => { WindowHost.StepAhead = b; SceneRenderer.OpaqueChunks = b ? chunksAsIs : 8; SceneRenderer.HandOnPasses = b ? handOnAsIs : true; }
+            : what == "passes" ? b => SceneRenderer.HandOnPasses = b ? handOnAsIs : !handOnAsIs : chunks > 0 ? b => SceneRenderer.OpaqueChunks = b ? chunksAsIs : chunks : b => WindowHost.StepAhead = b;
         var timer = new TurnTimer(use);
         try
         {
