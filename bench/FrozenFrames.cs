@@ -45,6 +45,7 @@ public static class FrozenFrames
             ("fogs everywhere", Make(() => new SceneRenderer(), () => SceneRenderer.FoglessVariants = false, () => SceneRenderer.FoglessVariants = true)),
             ("no road puffs", Make(() => new SceneRenderer { LeaveOut = r => r.gameObject.name == "Clouds" })),
             ("no sea puffs", Make(() => new SceneRenderer { LeaveOut = r => r.gameObject.name.StartsWith("Chunk") })),
+            ("spheres only", Make(() => new SceneRenderer { SpheresOnly = true })),
         };
         // FROZEN_ONLY=name keeps one renderer, e.g. to profile it alone.
         if (Environment.GetEnvironmentVariable("FROZEN_ONLY") is { Length: > 0 } only) variants.RemoveAll(x => x.name != only);

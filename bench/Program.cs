@@ -23,6 +23,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "shotdiff") return FrameShots.Diff(args[1..]);
         if (args.Length > 0 && args[0] == "fill") return FillCount.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "tris") return TriangleCount.Measure(args[1..]);
+        if (args.Length > 0 && args[0] == "ahead") return AheadTurns.Measure(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneChangeRun.Measure(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

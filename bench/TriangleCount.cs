@@ -1,12 +1,14 @@
 using System.Numerics;
 using AfterlifeRun;
 using Engine;
+using Engine.RaylibBackend;
 
 namespace Bench;
 
 /// <summary>
-/// Triangles the main camera's view cone lets through, counted the way the renderer culls (one
-/// bounding sphere per renderer), sampled through a level run headless: what each frame sends.
+/// Triangles the main camera's view cone lets through, counted the way the renderer culls (a
+/// renderer's bounding sphere, then its box; `--sphere-only` leaves the box out), sampled
+/// through a level run headless: what each frame sends.
 /// </summary>
 public static class TriangleCount
 {
@@ -18,6 +20,7 @@ public static class TriangleCount
         int w = 540, h = 960;
         ByObject = args.Contains("--by-object");
         ByDistance = args.Contains("--by-distance");
+        SphereOnly = args.Contains("--sphere-only");
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-tris-" + Environment.ProcessId);
         var rt = GameApp.Boot(new RuntimeOptions { DataPath = dir, Seed = 1, ScreenWidth = w, ScreenHeight = h, WriteLogFile = false, EchoLogToConsole = false }, AfterlifeRun.Content.PlayRig.PlaySceneName);
         try
@@ -62,7 +65,7 @@ public static class TriangleCount
         return 0;
     }
 
-    static bool ByObject, ByDistance;
+    static bool ByObject, ByDistance, SphereOnly;
 
     // Nearest distance of a renderer's bounding sphere, in the bands the fog reads in.
     static string Band(float d) => d < 40 ? "0-40" : d < 90 ? "40-90" : d < 140 ? "90-140" : "140+";
@@ -87,7 +90,9 @@ public static class TriangleCount
             float lr = (m.boundsMax - m.boundsMin).Length() * 0.5f;
             var c = Vector3.Transform(lc, world);
             float s = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            if (!Visible(w2c, ty, aspect, cam.nearClipPlane, cam.farClipPlane, c, lr * s)) continue;
+            if (!Culling.SphereVisible(w2c, ty, aspect, cam.nearClipPlane, cam.farClipPlane, c, lr * s)) continue;
+            Culling.WorldBox(world, m.boundsMin, m.boundsMax, out var bc, out var bx, out var by, out var bz);
+            if (!SphereOnly && !Culling.BoxVisible(w2c, ty, aspect, cam.nearClipPlane, cam.farClipPlane, bc, bx, by, bz)) continue;
             // What the renderer then leaves out or swaps for a coarser copy.
             var eye = cam.transform.position;
             MeshLod.WorldBox(m, world, out var bmin, out var bmax);
@@ -108,16 +113,5 @@ public static class TriangleCount
             }
         }
         return (total, items);
-    }
-
-    static bool Visible(in Matrix4x4 w2c, float ty, float aspect, float near, float far, Vector3 centre, float radius)
-    {
-        var v = Vector3.Transform(centre, w2c);
-        if (v.Z + radius < near || v.Z - radius > far) return false;
-        float tx = ty * aspect;
-        float ny = 1f / MathF.Sqrt(1 + ty * ty), nx = 1f / MathF.Sqrt(1 + tx * tx);
-        if ((MathF.Abs(v.Y) - v.Z * ty) * ny > radius) return false;
-        if ((MathF.Abs(v.X) - v.Z * tx) * nx > radius) return false;
-        return true;
     }
 }

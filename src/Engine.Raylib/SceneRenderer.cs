@@ -20,9 +20,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// runs are still sorted together so they share program, material and mesh state.</summary>
     public const int InstanceThreshold = 64;
 
-    /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit): fewer
-    /// leave the rasteriser idle longer, many more cost each part's own start.</summary>
-    const int OpaqueChunks = 8;
+    // Set before the two below, which are set from it.
+    static readonly bool FewRasterThreads = RasterThreads() <= 4;
+
+    /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit). With few
+    /// rasteriser threads their fill sets the pace, and more parts keep them busy sooner; with
+    /// many, each part's own start (every thread woken, every tile visited again) costs more
+    /// than it gains. A benchmark takes turns with other counts.</summary>
+    internal static int OpaqueChunks = FewRasterThreads ? 8 : 4;
+
+    /// <summary>Whether the scene's later passes (sky and shadows, then the rest) are handed on
+    /// as they are sent, as the solids' parts are; a benchmark takes turns without.</summary>
+    internal static bool HandOnPasses = FewRasterThreads;
+
+    /// <summary>Sends what is batched; with few rasteriser threads hands it on to be filled too.
+    /// With many, these hand-overs cost more than the threads gained by starting sooner.</summary>
+    static void HandOn()
+    {
+        if (HandOnPasses) GlSubmit.Now();
+        else Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The threads software GL fills with: as many as it is told, else one a core.</summary>
+    static int RasterThreads()
+        => int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n > 0 ? n : Environment.ProcessorCount;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -434,19 +455,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetFrameUniforms(rt);
         SetHeightFogUniforms();
-        Collect(rt, cam, aspect);
+        if (!CollectedAhead(rt, cam, aspect)) Collect(rt, cam, aspect);
+        _aheadCam = null;
         Clear(rt, cam, first, toTarget);
         DrawOpaque();
         DrawSky(rt, cam);
         DrawShadows(rt);
-        GlSubmit.Now();
+        HandOn();
         DrawTransparent();
         DrawParticles(rt);
         DrawSprites(rt);
         DrawTexts(rt);
         RL.EndMode3D();
         // The interface is sent while the scene is being filled.
-        GlSubmit.Now();
+        HandOn();
 
         if (toTarget)
         {
@@ -455,6 +477,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RunPostEffect(effect!, cam, sw, sh);
         }
     }
+
+    // What the first camera draws, collected ahead of its frame while the frame before is still
+    // being filled (see WindowHost.Run): the frame then sends its first solids that much sooner.
+    Camera? _aheadCam;
+    float _aheadAspect;
+    int _aheadStep;
+    Matrix4x4 _aheadView;
+
+    /// <summary>Collects what the first enabled camera will draw into an image of this size, as
+    /// the next <see cref="DrawFrame"/> would, if nothing steps in between. Touches no image.</summary>
+    public void CollectAhead(Runtime rt, int width, int height)
+    {
+        _aheadCam = null;
+        if (!_loaded) return;
+        var cams = rt.Rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            _cam = cam;
+            _worldToCam = cam.worldToCameraMatrix;
+            float aspect = height > 0 ? (float)width / height : 1f;
+            Collect(rt, cam, aspect);
+            _aheadCam = cam; _aheadAspect = aspect; _aheadStep = rt.Time.frameCount; _aheadView = _worldToCam;
+            return;
+        }
+    }
+
+    bool CollectedAhead(Runtime rt, Camera cam, float aspect)
+        => _aheadCam == cam && _aheadAspect == aspect && _aheadStep == rt.Time.frameCount && _aheadView == _worldToCam;
 
     void Clear(Runtime rt, Camera cam, bool first, bool toTarget)
     {
@@ -546,6 +598,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         float near = cam.nearClipPlane, far = cam.farClipPlane;
+        _viewTanY = tanY; _viewAspect = aspect;
         int mask = cam.cullingMask;
         var eye = cam.transform.position;
         for (int ri = 0, rn = rt.Rendering.Renderers.Count; ri < rn; ri++)
@@ -562,6 +615,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!sky)
             {
                 if (!Culling.SphereVisible(_worldToCam, tanY, aspect, near, far, placed.Centre, placed.Radius)) continue;
+                if (!SpheresOnly && !cam.orthographic && !Culling.BoxVisible(_worldToCam, tanY, aspect, near, far, placed.BoxCentre, placed.BoxX, placed.BoxY, placed.BoxZ)) continue;
                 // Level of detail and the parts that cannot show (SceneRendererLod.cs).
                 if ((g = Detail(rt, mr, placed, g, eye)) == null) continue;
             }
@@ -587,6 +641,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly Dictionary<(EMaterial, GpuMesh, int), float> _groupNearest = new();
+
+    float _viewTanY, _viewAspect;
+
+    /// <summary>Whether a flat rectangle (its centre and half edges in GL's frame) can show in
+    /// the view of the pass being drawn.</summary>
+    bool InView(Vector3 centreGl, Vector3 halfRightGl, Vector3 halfUpGl)
+        => SpheresOnly || _cam.orthographic || Culling.BoxVisible(_worldToCam, _viewTanY, _viewAspect, _cam.nearClipPlane, _cam.farClipPlane,
+            FlipV(centreGl), FlipV(halfRightGl), FlipV(halfUpGl), Vector3.Zero);
+
+    /// <summary>Tests only a renderer's sphere against the view, not its box too, and sends every
+    /// text and sprite; benchmarks and tests compare the two.</summary>
+    public bool SpheresOnly { get; init; } = SpheresOnlyByDefault;
+    /// <summary>What a new renderer takes for <see cref="SpheresOnly"/>; tests compare the pictures.</summary>
+    internal static bool SpheresOnlyByDefault;
 
     /// <summary>Same program, then same material next to each other (fewer state changes); within a
     /// material its mesh groups nearest first and each group front to back, so the depth test

@@ -431,7 +431,7 @@ internal sealed unsafe partial class SceneRenderer
             var r = rt.Rendering.Renderers[ri];
             if (r is not SpriteRenderer sp || sp.texture == null) continue;
             if ((_cam.cullingMask & (1 << sp.gameObject.layer)) == 0) continue;
-            if (!any) { any = true; Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); RL.BeginBlendMode(BlendMode.Alpha); }
+            // Uploaded when the scene first holds it, in view or not, so play does not upload it.
             var tex = _textures.Get(sp.texture);
             var size = sp.WorldSize * 0.5f;
             var tr = sp.transform;
@@ -439,6 +439,8 @@ internal sealed unsafe partial class SceneRenderer
             Vector3 a, b;
             if (sp.billboard) { a = _camRightGl * size.X * scale.X; b = _camUpGl * size.Y * scale.Y; }
             else { a = FlipV(tr.right) * size.X * scale.X; b = FlipV(tr.up) * size.Y * scale.Y; }
+            if (!InView(FlipV(tr.position), a, b)) continue;
+            if (!any) { any = true; Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); RL.BeginBlendMode(BlendMode.Alpha); }
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Color(Fogged(rt, sp.color, tr.position));
@@ -520,6 +522,10 @@ internal sealed unsafe partial class SceneRenderer
         float totalH = lines * lineH;
         var af = TextMesh.AnchorFraction(tm.anchor);
         float left = -af.X * maxW, top = af.Y * totalH; // y up from the anchor
+        // Gates label the whole level: only what the view can hold is sent, each letter of an
+        // outlined text being nine quads.
+        float pad = (tm.outlineWidth > 0 ? tm.outlineWidth / px : 0f) + lineH * 0.5f; // glyphs overhang their advance
+        if (!InView(origin + right * (left + maxW * 0.5f) + up * (top - totalH * 0.5f), right * (maxW * 0.5f + pad), up * (totalH * 0.5f + pad))) return;
 
         var col = Fogged(rt, tm.color, tr.position);
         if (tm.outlineWidth > 0 && tm.outlineColor.a > 0.003f)

@@ -31,6 +31,7 @@ internal sealed partial class SceneRenderer
         p.Position = world.Translation;
         var g = (GpuMesh)p.Gpu!;
         Culling.WorldSphere(world, g.Centre, g.Radius, out p.Centre, out p.Radius);
+        Culling.WorldBox(world, m.boundsMin, m.boundsMax, out p.BoxCentre, out p.BoxX, out p.BoxY, out p.BoxZ);
         MeshLod.WorldBox(m, world, out p.Min, out p.Max);
         return p;
     }

@@ -9,6 +9,10 @@ namespace Engine.RaylibBackend;
 
 public static partial class WindowHost
 {
+    /// <summary>Steps and collects the coming frame while the last one is filled (read every
+    /// frame); a benchmark takes turns with and without it.</summary>
+    internal static bool StepAhead = true;
+
     /// <summary>Opens the window, runs steps at real time (at most a few per drawn frame; one per
     /// frame when a frame limit is given) and draws after them.</summary>
     public static void Run(Runtime rt, WindowOptions o)
@@ -59,18 +63,11 @@ public static partial class WindowHost
             var watch = Stopwatch.StartNew();
             double last = 0, deadline = 0;
             const double FrameSeconds = 1.0 / 60.0;
-            while (!RL.WindowShouldClose() && !rt.QuitRequested && (o.MaxFrames == null || steps < o.MaxFrames))
+            // The coming frame's steps were run, and what its camera sees collected, while the
+            // last frame was still being filled (see below).
+            bool ahead = false, behind = !paced;
+            void RunSteps()
             {
-                frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-                rt.Screen.width = frame.Width;
-                rt.Screen.height = frame.Height;
-                // Input was read after each event poll of the last frame (one read per poll: a
-                // second read of the same poll would count its presses twice).
-                if (input.pressed.Contains(KeyboardKey.F11)) placement.ToggleFullScreen(rt);
-                if (input.pressed.Contains(KeyboardKey.F3)) overlay.visible = !overlay.visible;
-                bool shot = input.pressed.Contains(KeyboardKey.F12);
-                input.pressed.Clear();
-
                 double now = watch.Elapsed.TotalSeconds;
                 int n = clock.StepsFor(now - last);
                 last = now;
@@ -83,6 +80,20 @@ public static partial class WindowHost
                 StartupMarks.Mark("stepped");
                 overlay.Record(now, n, Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
                 audio?.Pump();
+            }
+            while (!RL.WindowShouldClose() && !rt.QuitRequested && (ahead || o.MaxFrames == null || steps < o.MaxFrames))
+            {
+                frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+                rt.Screen.width = frame.Width;
+                rt.Screen.height = frame.Height;
+                // Input was read after each event poll of the last frame (one read per poll: a
+                // second read of the same poll would count its presses twice).
+                if (input.pressed.Contains(KeyboardKey.F11)) placement.ToggleFullScreen(rt);
+                if (input.pressed.Contains(KeyboardKey.F3)) overlay.visible = !overlay.visible;
+                bool shot = input.pressed.Contains(KeyboardKey.F12);
+                input.pressed.Clear();
+
+                if (!ahead) RunSteps();
                 bool final = o.MaxFrames != null && steps >= o.MaxFrames;
 
                 frame.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -92,6 +103,20 @@ public static partial class WindowHost
                 // Read the frame back before it is swapped away.
                 if (final && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
                 if (shot) overlay.Toast(SaveScreenshot(ScreenshotName(rt)));
+                // Under software GL the swap waits for the rasteriser's threads to fill the frame,
+                // and they wait in turn while the next frame is stepped and collected. A frame
+                // that will not wait for its turn after the swap (uncapped, or behind) does that
+                // work now, on input read now, while the frame is being filled. (Not the first
+                // frame: it is shown as soon as it can be.)
+                ahead = StepAhead && warming && behind && !final;
+                if (ahead)
+                {
+                    GlSubmit.Now();
+                    RL.PollInputEvents();
+                    input.Poll(rt.Input, frame.Height, frame.Origin);
+                    RunSteps();
+                    renderer.CollectAhead(rt, frame.Width, frame.Height);
+                }
                 stats?.Begin();
                 RL.EndDrawing();
                 stats?.EndSwap();
@@ -109,6 +134,7 @@ public static partial class WindowHost
                 if (paced)
                 {
                     deadline = Math.Max(deadline + FrameSeconds, watch.Elapsed.TotalSeconds - FrameSeconds);
+                    behind = watch.Elapsed.TotalSeconds >= deadline;
                     while (watch.Elapsed.TotalSeconds < deadline)
                     {
                         Thread.Sleep(1);

@@ -104,6 +104,68 @@ public sealed class RenderBackendTests
         Assert.Equal(visible, Culling.SphereVisible(Matrix4x4.Identity, tan, 0.5625f, 0.3f, 1000f, centre, radius));
     }
 
+    public static IEnumerable<object[]> BoxCullCases => new[]
+    {
+        // centre, half edges (camera at origin looking +z, 60° fov, aspect 0.5625), visible
+        new object[] { new Vector3(0, 0, 10), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.5f), true },
+        // a long piece across the road just behind the eye: its sphere reaches far into the view
+        new object[] { new Vector3(0, -1, -3), new Vector3(20, 0, 0), new Vector3(0, 0.2f, 0), new Vector3(0, 0, 1), false },
+        // a long piece beside the view, running along it
+        new object[] { new Vector3(25, -1, 30), new Vector3(1, 0, 0), new Vector3(0, 0.2f, 0), new Vector3(0, 0, 25), false },
+        // the same piece turned to cross the view diagonally
+        new object[] { new Vector3(6, -1, 20), new Vector3(-7, 0, 7), new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0, 0.7f), true },
+        // a wide slab over the view that reaches far enough ahead to come down into its top
+        new object[] { new Vector3(0, 20, 10), new Vector3(30, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 30), true },
+        // the same slab ending before it comes into view
+        new object[] { new Vector3(0, 20, 10), new Vector3(30, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 10), false },
+        new object[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1), true },          // around the eye
+        new object[] { new Vector3(0, 0, 1100), new Vector3(5, 0, 0), new Vector3(0, 5, 0), new Vector3(0, 0, 5), false },     // past the far plane
+        // flat rectangles (a text's face): straddling the left edge, and wholly off to the right
+        new object[] { new Vector3(-3.5f, 0, 10), new Vector3(1, 0, 0), new Vector3(0, 0.3f, 0), Vector3.Zero, true },
+        new object[] { new Vector3(6, 0, 5), new Vector3(1, 0, 0), new Vector3(0, 0.3f, 0), Vector3.Zero, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCullCases))]
+    public void Box_culling_drops_what_lies_wholly_outside_the_view(Vector3 centre, Vector3 hx, Vector3 hy, Vector3 hz, bool visible)
+    {
+        float tan = MathF.Tan(30 * Mathf.Deg2Rad);
+        Assert.Equal(visible, Culling.BoxVisible(Matrix4x4.Identity, tan, 0.5625f, 0.3f, 1000f, centre, hx, hy, hz));
+    }
+
+    [Fact]
+    public void Box_culling_never_drops_a_box_with_a_point_in_view()
+    {
+        // Random turned boxes seen by a turned camera: whenever a point of a box lies in the view,
+        // the box is kept; and most boxes that lie wholly outside are dropped.
+        var rng = new Random(7);
+        float tan = MathF.Tan(35 * Mathf.Deg2Rad), aspect = 0.5625f, near = 0.3f, far = 200f;
+        var camToWorld = Matrix4x4.CreateFromYawPitchRoll(0.4f, -0.3f, 0.1f) * Matrix4x4.CreateTranslation(3, 5, -2);
+        Matrix4x4.Invert(camToWorld, out var worldToCam);
+        int seen = 0, outside = 0, dropped = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var rot = Matrix4x4.CreateFromYawPitchRoll(rng.NextSingle() * 6.3f, rng.NextSingle() * 6.3f, rng.NextSingle() * 6.3f);
+            var size = new Vector3(rng.NextSingle() * 30, rng.NextSingle() * 3, rng.NextSingle() * 8);
+            var c = new Vector3(rng.NextSingle() * 120 - 60, rng.NextSingle() * 60 - 30, rng.NextSingle() * 140 - 40);
+            var hx = Vector3.TransformNormal(Vector3.UnitX, rot) * size.X;
+            var hy = Vector3.TransformNormal(Vector3.UnitY, rot) * size.Y;
+            var hz = Vector3.TransformNormal(Vector3.UnitZ, rot) * size.Z;
+            bool inView = false;
+            for (int k = 0; k < 200 && !inView; k++)
+            {
+                var p = c + hx * (rng.NextSingle() * 2 - 1) + hy * (rng.NextSingle() * 2 - 1) + hz * (rng.NextSingle() * 2 - 1);
+                var v = Vector3.Transform(p, worldToCam);
+                inView = v.Z >= near && v.Z <= far && MathF.Abs(v.Y) <= v.Z * tan && MathF.Abs(v.X) <= v.Z * tan * aspect;
+            }
+            bool kept = Culling.BoxVisible(worldToCam, tan, aspect, near, far, c, hx, hy, hz);
+            if (inView) { seen++; Assert.True(kept, $"box {n} at {c} has a point in view but was dropped"); }
+            else { outside++; if (!kept) dropped++; }
+        }
+        Assert.True(seen > 300 && outside > 300, $"{seen} boxes in view, {outside} outside");
+        Assert.True(dropped > outside / 2, $"only {dropped} of {outside} boxes outside the view were dropped");
+    }
+
     [Fact]
     public void World_sphere_follows_position_and_largest_scale()
     {

@@ -277,6 +277,137 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>The variants that leave out texture, vertex colours, flash and one of the two
     /// skies draw the same picture as the full shaders, fogs and blending included.</summary>
+    /// <summary>Does one thing to the scene in the step given, counted from its first.</summary>
+    sealed class AtStep : Behaviour
+    {
+        public int Step;
+        public Action? Act;
+        int _steps;
+        protected override void Update() { if (++_steps == Step) Act?.Invoke(); }
+    }
+
+    [WindowTheory]
+    [InlineData("moved")]
+    [InlineData("switched on")]
+    [InlineData("camera turned")]
+    public void What_the_last_step_changes_shows_in_the_frame_drawn_after_it(string change)
+    {
+        // Frames after the first are stepped and collected while the frame before is filled: the
+        // last frame must still show its own step, not the one before.
+        const int Steps = 6;
+        using var rt = Boot(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Clear;
+            camGo.transform.position = new Vector3(0, 0, -6);
+            if (change == "camera turned") camGo.transform.rotation = Quat.Euler(0, 90, 0);
+            var cube = new GameObject("Cube");
+            cube.transform.position = change == "moved" ? new Vector3(40, 0, 0) : Vector3.Zero;
+            var r = cube.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.Cube();
+            r.sharedMaterial = new Material("Unlit") { color = new Color(1f, 0f, 0f) };
+            if (change == "switched on") cube.SetActive(false);
+            var at = new GameObject("Director").AddComponent<AtStep>();
+            at.Step = Steps;
+            at.Act = change switch
+            {
+                "moved" => () => cube.transform.position = Vector3.Zero,
+                "switched on" => () => cube.SetActive(true),
+                _ => () => camGo.transform.rotation = Quat.identity,
+            };
+        });
+        var shot = Path.Combine(_dir, "last-step.png");
+        WindowHost.Run(rt, new WindowOptions { MaxFrames = Steps, Width = 180, Height = 320, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+        var img = RL.LoadImage(shot);
+        try
+        {
+            int red = 0;
+            for (int y = img.Height / 2 - 10; y < img.Height / 2 + 10; y++)
+                for (int x = img.Width / 2 - 10; x < img.Width / 2 + 10; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G < 40 && c.B < 40) red++;
+                }
+            Assert.Equal(400, red);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void Culling_by_box_leaves_the_picture_as_it_was()
+    {
+        var shots = new Dictionary<bool, string>();
+        foreach (bool spheres in new[] { true, false })
+        {
+            using var rt = Boot(() =>
+            {
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Clear;
+                camGo.transform.position = new Vector3(0, 4, -8);
+                camGo.transform.LookAt(new Vector3(0, 1, 10));
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(50, -30, 0);
+                Solid(Primitives.Box(new Vector3(6, 0.5f, 60)), new Vector3(0, -0.25f, 25), new Color(0.95f, 0.9f, 0.8f));
+                // Long pieces whose spheres reach into the view: across the road behind the eye,
+                // beside the view, and turned so that only their ends come into it.
+                Solid(Primitives.Box(new Vector3(40, 0.4f, 1)), new Vector3(0, 0, -10), new Color(1f, 0.2f, 0.1f));
+                Solid(Primitives.Box(new Vector3(1, 0.4f, 50)), new Vector3(30, 0, 30), new Color(1f, 0.2f, 0.1f));
+                for (int i = 0; i < 4; i++)
+                {
+                    var go = new GameObject("Turned");
+                    go.transform.position = new Vector3(i % 2 == 0 ? -9 : 9, 0.5f, 6 + i * 10);
+                    go.transform.rotation = Quat.Euler(0, 50 + i * 20, 10);
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.mesh = Primitives.Box(new Vector3(16, 0.6f, 0.6f));
+                    r.sharedMaterial = new Material("Lit") { color = new Color(0.1f, 0.4f, 1f) };
+                }
+                // Outlined texts, one reaching into the view from its side, one wholly beside it.
+                foreach (var (x, z) in new[] { (-7.5f, 12f), (-30f, 12f) })
+                {
+                    var text = new GameObject("Text");
+                    text.transform.position = new Vector3(x, 3f, z);
+                    var tm = text.AddComponent<TextMesh>();
+                    tm.text = "WORK HARD";
+                    tm.color = Color.white;
+                    tm.characterSize = 1.5f;
+                    tm.outlineWidth = 0.1f;
+                    tm.outlineColor = Color.black;
+                }
+            });
+            SceneRenderer.SpheresOnlyByDefault = spheres;
+            try
+            {
+                var shot = Path.Combine(_dir, $"cull-{spheres}.png");
+                WindowHost.Run(rt, new WindowOptions { MaxFrames = 2, Width = 270, Height = 480, ScreenshotPath = shot, Unthrottled = true, Antialias = false });
+                shots[spheres] = shot;
+            }
+            finally { SceneRenderer.SpheresOnlyByDefault = false; }
+        }
+        var all = RL.LoadImage(shots[true]);
+        var culled = RL.LoadImage(shots[false]);
+        try
+        {
+            Assert.Equal((all.Width, all.Height), (culled.Width, culled.Height));
+            int off = 0, blue = 0, white = 0;
+            for (int y = 0; y < all.Height; y++)
+                for (int x = 0; x < all.Width; x++)
+                {
+                    var a = RL.GetImageColor(all, x, y); var b = RL.GetImageColor(culled, x, y);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) off++;
+                    if (b.B > 150 && b.R < 80) blue++;
+                    if (b.R > 240 && b.G > 240 && b.B > 240) white++;
+                }
+            Assert.Equal(0, off);
+            // The turned pieces' ends and the text reaching in are there to be kept.
+            Assert.True(blue > 200, $"{blue} pixels of the turned pieces");
+            Assert.True(white > 50, $"{white} pixels of the text");
+        }
+        finally { RL.UnloadImage(all); RL.UnloadImage(culled); }
+    }
+
     [WindowTheory]
     [InlineData(0f)]
     [InlineData(1f)]

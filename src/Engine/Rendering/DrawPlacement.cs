@@ -17,4 +17,6 @@ internal sealed class DrawPlacement
     public Matrix4x4 Model;
     public Vector3 Position, Centre, Min, Max;
     public float Radius;
+    /// <summary>The mesh's own box in the world: its centre and three half edges.</summary>
+    public Vector3 BoxCentre, BoxX, BoxY, BoxZ;
 }
