@@ -21,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public const int InstanceThreshold = 64;
 
     // Set before the two below, which are set from it.
-    static readonly bool FewRasterThreads = RasterThreads() <= 4;
+    static readonly bool FewRasterThreads = DefaultRasterThreads() <= 4;
 
     /// <summary>The solids are handed on to be filled in this many parts (see GlSubmit). With few
     /// rasteriser threads their fill sets the pace, and more parts keep them busy sooner; with
@@ -41,9 +41,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>The threads software GL fills with: as many as it is told, else one a core.</summary>
-    static int RasterThreads()
-        => int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n > 0 ? n : Environment.ProcessorCount;
+    /// <summary>The threads software GL fills with: as many as it is told (none means the calling
+    /// thread alone), else one a core.</summary>
+    static int DefaultRasterThreads()
+        => int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n >= 0 ? Math.Max(1, n) : Environment.ProcessorCount;
 
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 

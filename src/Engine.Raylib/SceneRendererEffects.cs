@@ -94,9 +94,8 @@ internal sealed unsafe partial class SceneRenderer
     readonly ParticleLayer _layer = new();
     const float LayerOn = 12f, LayerOff = 8f;
 
-    /// <summary>The threads software GL fills on (its own setting, or one a core); tests set it.</summary>
-    internal static int RasterThreads = int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out int n) && n >= 0
-        ? Math.Max(1, n) : Environment.ProcessorCount;
+    /// <summary>The threads software GL fills on; tests set it.</summary>
+    internal static int RasterThreads = DefaultRasterThreads();
 
     /// <summary>How much more fill the layer needs to pay with this many fill threads. On a few
     /// the fill it saves is what counts; on many the fill is cheap and the waits it makes the
