@@ -79,7 +79,8 @@ public partial class PlayerController
     // end colour waits in a queue for the one cached callback (flashes all last the same time,
     // so they end in the order they began).
     List<Material>? _flashMats;
-    readonly Queue<Color> _flashEnds = new();
+    // Room for the flashes a gate's run of wing pieces starts at once, made with the runner.
+    readonly Queue<Color> _flashEnds = new(8);
     Action? _endFlash;
 
     List<Material> FlashMaterials()
