@@ -198,6 +198,51 @@ public class SteadyAllocationTests
         Assert.True(withEvent.Any(pass => Allocating(pass).Length == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", withEvent.Select(Allocating)));
     }
 
+    sealed class Idle : Behaviour { }
+
+    // Delayed calls and tween sequences are taken from stores made with the runtime: the moment a
+    // run has more of them waiting at once than ever before (a bad gate sends all its props, a
+    // finish starts its turn, its stop and its panel) takes from them rather than making its own.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(48)]
+    public void More_delayed_calls_and_sequences_at_once_than_ever_before_allocate_nothing(int count)
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var objects = Enumerable.Range(0, count).Select(i => new GameObject("Waiter " + i)).ToArray();
+        var waiters = objects.Select(o => o.AddComponent<Idle>()).ToArray();
+        int called = 0;
+        Action tick = () => called++;
+        Action<Behaviour> tickOwner = _ => called++;
+        void StartAll()
+        {
+            for (int i = 0; i < count; i++)
+            {
+                waiters[i].RunAfter(0.2f, tickOwner);
+                Tween.NewSequence()
+                    .AppendInterval(0.1f)
+                    .Append(objects[i].transform.TweenMove(new System.Numerics.Vector3(i, 1, 0), 0.1f))
+                    .AppendCallback(tick);
+            }
+        }
+        // One of each first, so the code has run before it is counted.
+        waiters[0].RunAfter(0.05f, tickOwner);
+        Tween.After(0.05f, tick);
+        h.Step(10);
+        // Twice: from the stores made ahead, then from what the first round gave back.
+        for (int round = 0; round < 2; round++)
+        {
+            called = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StartAll();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Step(30);
+            Assert.Equal(2 * count, called);
+            Assert.Equal(0, bytes);
+        }
+    }
+
     readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying);
 
     static Seen Observe(GameHarness h, PlayerController p, CameraBrain brain) => new(
