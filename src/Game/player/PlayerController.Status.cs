@@ -236,6 +236,7 @@ public partial class PlayerController
     Action? _ascend, _sink, _openWins;
 
     static readonly string[] FinishStopEffects = { "God_ray", "heidong" };
+    internal static IEnumerable<string> FinishStopEffectNames => FinishStopEffects;
     // Shown for the rest of the level: the scene ends with it.
     const float ForTheLevel = 1e9f;
     const float GameWinsDelay = 4f;
