@@ -148,6 +148,7 @@ public class SteadyAllocationTests
     [InlineData("a jump", 2, 1345, 1400)]
     [InlineData("a fall with the camera blending away and back", 4, 1255, 1320)]
     [InlineData("a roaming figure's touch", 3, 700, 800)]
+    [InlineData("a flag rising and its ad check", 1, 30, 2400)]
     public void A_single_event_in_play_allocates_nothing(string what, int level, int from, int to)
     {
         using var h = GameHarness.Boot(DevScene.SceneName);
@@ -188,6 +189,7 @@ public class SteadyAllocationTests
             "a jump" => "jump",
             "a fall with the camera blending away and back" => "fall",
             "a roaming figure's touch" => "figure",
+            "a flag rising and its ad check" => "flag",
             _ => throw new ArgumentException(what),
         };
         string Allocating(int pass) => string.Join(", ", Enumerable.Range(from, to - from).Where(i => bytes[pass, i] > 0).Select(i => $"step {i}: {bytes[pass, i]} B"));
@@ -243,7 +245,7 @@ public class SteadyAllocationTests
         }
     }
 
-    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying);
+    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying, int Flags);
 
     static Seen Observe(GameHarness h, PlayerController p, CameraBrain brain) => new(
         ModelManager.GetModel<PlayerModel>().GetFraction,
@@ -252,12 +254,14 @@ public class SteadyAllocationTests
         p.playerMoveState,
         brain.IsBlending,
         h.FindComponents<CloudController>().Count(c => c.isTrigger),
-        h.FindComponents<RewardItemsScript>().Count(r => r.IsFlying));
+        h.FindComponents<RewardItemsScript>().Count(r => r.IsFlying),
+        h.FindComponents<TriggerFlagScript>().Count(f => f.isTrigger));
 
     static IEnumerable<string> Happened(Seen a, Seen b)
     {
         if (b.Gates < a.Gates) yield return "gate";
         if (b.Flying > a.Flying) yield return "props fly";
+        if (b.Flags > a.Flags) yield return "flag";
         if (b.Wings > a.Wings) yield return "wing grows";
         if (b.Wings < a.Wings) yield return "wing shrinks";
         if (b.Clouds > a.Clouds) yield return "cloud";
