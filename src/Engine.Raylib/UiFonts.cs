@@ -245,9 +245,6 @@ internal static class UiFonts
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>The warmed atlas of this face and size, if one was started and still holds every
-    /// character the face has been asked for. Waits for it when it is not finished yet (no slower
-    /// than building it here).</summary>
     /// <summary>
     /// Puts up the face's atlases for every size up to the one a line of <paramref name="pixelLineHeight"/>
     /// draws with, one a call, from those the workers have rasterised: a panel made ahead has its
@@ -287,6 +284,9 @@ internal static class UiFonts
         if (!Inks.ContainsKey((nint)f.Glyphs)) Inks[(nint)f.Glyphs] = new Ink[f.GlyphCount];
     }
 
+    /// <summary>The warmed atlas of this face and size, if one was started and still holds every
+    /// character the face has been asked for. Waits for it when it is not finished yet (no slower
+    /// than building it here).</summary>
     static unsafe bool TakeWarm(FontFace face, int size, FaceAtlas atlas, out Font font)
     {
         font = default;
