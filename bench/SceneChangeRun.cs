@@ -11,15 +11,17 @@ namespace Bench;
 /// level, then a hop to each further level through the loading scene. A step that builds a
 /// template, reads a file for the first time or runs code for the first time shows here; a change
 /// is only as smooth as its longest step. Run it in a process of its own (first-time costs are
-/// what it measures): dotnet bench/bin/Release/net10.0/Bench.dll scenes [level or build scene names...] [--all]
-/// (--all lists the forty longest steps of each change in order, not the five longest).
+/// what it measures): dotnet bench/bin/Release/net10.0/Bench.dll scenes [level or build scene names...] [--all] [--profile]
+/// (--all lists the forty longest steps of each change in order, not the five longest; --profile
+/// says who spent the time of each step over 3 ms).
 /// </summary>
 public static class SceneChangeRun
 {
     public static int Measure(string[] args)
     {
         bool all = args.Contains("--all");
-        var named = args.Where(a => a != "--all").ToArray();
+        Profiled = args.Contains("--profile");
+        var named = args.Where(a => a != "--all" && a != "--profile").ToArray();
         var levels = named.Length > 0 ? named : new[] { "Scene Data Move1", "Scene Data Move1Hell" };
         var dir = Path.Combine(Path.GetTempPath(), "afterlife-scenes-bench-" + Environment.ProcessId);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
@@ -46,6 +48,8 @@ public static class SceneChangeRun
         return 0;
     }
 
+    static bool Profiled;
+
     readonly record struct StepTime(int Index, string Scene, double Ms);
 
     /// <summary>Steps until the play scene is in and the curtain has opened again.</summary>
@@ -55,9 +59,18 @@ public static class SceneChangeRun
         bool left = false;
         for (int i = 0; i < maxSteps; i++)
         {
+            var prof = Profiled ? new StepProfile() : null;
+            rt.Profile = prof;
             long t = Stopwatch.GetTimestamp();
             rt.Step();
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            rt.Profile = null;
+            // --profile: who spent the time of each step over 3 ms.
+            if (prof != null && ms > 3)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  step {i} ({rt.Scenes.ActiveSceneName}) {ms:0.0} ms:"));
+                foreach (var line in prof.Report(1, 6).Skip(prof.ByKey.Count(p => p.Value.Bytes > 0) is var nb ? Math.Min(nb, 6) : 0)) Console.WriteLine("    " + line);
+            }
             string scene = rt.Scenes.ActiveSceneName;
             list.Add(new StepTime(i, scene, ms));
             if (scene == SceneLevelManager.LoadingSceneName) left = true;

@@ -17,6 +17,7 @@ internal static class UiPainter
     {
         var ui = rt.Interface;
         if (ui.Canvases.Count == 0) return;
+        WarmTextSizes(ui);
         var list = ui.BuildDrawList();
         if (list.commands.Count == 0) return;
         int screenH = FrameTarget.Height;
@@ -50,6 +51,24 @@ internal static class UiPainter
         }
         UiFonts.EndFrame();
         if (AfterPaint is { } after) { AfterPaint = null; try { after(rt); } finally { AfterPaint ??= after; } }
+    }
+
+    // A pop-in's ease overshoots the text's size a little.
+    const float PopOvershoot = 1.25f;
+
+    /// <summary>
+    /// The texts of panels made ahead (see <see cref="UiWarmup"/>): their faces' atlases go up to
+    /// the sizes they will be drawn at, at most one atlas a frame, so a panel's first showing
+    /// does not put them up in its own frames.
+    /// </summary>
+    static void WarmTextSizes(UiSystem ui)
+    {
+        if (!UiWarmup.TryTakeText(out var face, out int size)) return;
+        float scale = 0f;
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++) scale = MathF.Max(scale, canvases[i].scaleFactor);
+        float px = size * face.lineHeightEm * scale * PopOvershoot;
+        if (!UiFonts.WarmUpTo(face, px, out _)) UiWarmup.Requeue(face, size);
     }
 
     /// <summary>Called once the interface is painted, with the frame not yet shown (tests read it

@@ -146,6 +146,10 @@ internal static class UiFonts
                 if (r == null || !Upload(r, k.Item2, out var f)) continue;
                 if (a.BySize.TryGetValue(k.Item2, out var old)) Unload(old);
                 a.BySize[k.Item2] = f;
+                MakeInkTable(f);
+                // One upload a frame: a face's sizes come back from the workers together, and
+                // putting them all up at once stalled that frame.
+                break;
             }
             Keys.Clear();
         }
@@ -239,6 +243,45 @@ internal static class UiFonts
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Puts up the face's atlases for every size up to the one a line of <paramref name="pixelLineHeight"/>
+    /// draws with, one a call, from those the workers have rasterised: a panel made ahead has its
+    /// sizes on the graphics side before its first showing, and one that pops in grows through
+    /// the smaller sizes. Done (true) when nothing up to that size is left to put up; false when
+    /// one went up or one is still on the workers.
+    /// </summary>
+    internal static bool WarmUpTo(FontFace face, float pixelLineHeight, out bool uploaded)
+    {
+        uploaded = false;
+        if (face.path == null) return true;
+        var atlas = AtlasOf(face);
+        bool waiting = false;
+        foreach (int size in Sizes)
+        {
+            if (!atlas.BySize.ContainsKey(size))
+            {
+                if (!Warm.TryGetValue((face, size), out var w)) { }
+                else if (!w.Work.IsCompleted) waiting = true;
+                else if (TakeWarm(face, size, atlas, out var f))
+                {
+                    atlas.BySize[size] = f;
+                    MakeInkTable(f);
+                    uploaded = true;
+                    return false;
+                }
+            }
+            // The last size this height needs is the first at or above it.
+            if (size >= pixelLineHeight * 0.92f) break;
+        }
+        return !waiting;
+    }
+
+    /// <summary>The font's table of glyph ink boxes, made now rather than in the frame that first draws it.</summary>
+    static unsafe void MakeInkTable(in Font f)
+    {
+        if (!Inks.ContainsKey((nint)f.Glyphs)) Inks[(nint)f.Glyphs] = new Ink[f.GlyphCount];
     }
 
     /// <summary>The warmed atlas of this face and size, if one was started and still holds every

@@ -56,7 +56,8 @@ public class BuildPanelTests
         var first = Item(0)!;
         Assert.Equal(0, first.buildIndex.index);
         Assert.True(Tap(h, first));
-        Assert.False(EngineObject.IsAlive(first) && first.gameObject.activeInHierarchy);
+        // Its button may come back for another step (buttons are used again), never for the bought one.
+        Assert.False(EngineObject.IsAlive(first) && first.gameObject.activeInHierarchy && first.buildIndex is { key: 0, index: 0 });
         Assert.DoesNotContain(Panel.buildButtonItems, i => i.buildIndex is { key: 0, index: 0 });
         Assert.Contains(Panel.buildButtonItems, i => i.buildIndex is { key: 0, index: 1 });   // the spot's next step
         Assert.Equal(440, heaven ? DataTestSupport.GameData._angelCoin : DataTestSupport.GameData._devilCoin);

@@ -64,7 +64,7 @@ public class FinishFaultTests
     // ---- the ascent and the sinking ----
 
     static GameObject? Spawned(GameHarness h, string name)
-        => h.FindComponents<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name.Replace("(Clone)", "") == name && g.transform.parent == null);
+        => h.FindComponents<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name.Replace("(Clone)", "") == name && g.transform.parent == null && g.activeInHierarchy);
 
     [Theory]
     [InlineData(true)]

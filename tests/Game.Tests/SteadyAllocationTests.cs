@@ -148,6 +148,7 @@ public class SteadyAllocationTests
     [InlineData("a jump", 2, 1345, 1400)]
     [InlineData("a fall with the camera blending away and back", 4, 1255, 1320)]
     [InlineData("a roaming figure's touch", 3, 700, 800)]
+    [InlineData("a flag rising and its ad check", 1, 30, 2400)]
     public void A_single_event_in_play_allocates_nothing(string what, int level, int from, int to)
     {
         using var h = GameHarness.Boot(DevScene.SceneName);
@@ -188,6 +189,7 @@ public class SteadyAllocationTests
             "a jump" => "jump",
             "a fall with the camera blending away and back" => "fall",
             "a roaming figure's touch" => "figure",
+            "a flag rising and its ad check" => "flag",
             _ => throw new ArgumentException(what),
         };
         string Allocating(int pass) => string.Join(", ", Enumerable.Range(from, to - from).Where(i => bytes[pass, i] > 0).Select(i => $"step {i}: {bytes[pass, i]} B"));
@@ -198,7 +200,52 @@ public class SteadyAllocationTests
         Assert.True(withEvent.Any(pass => Allocating(pass).Length == 0), $"{what}: steps that allocated, pass by pass: " + string.Join("; ", withEvent.Select(Allocating)));
     }
 
-    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying);
+    sealed class Idle : Behaviour { }
+
+    // Delayed calls and tween sequences are taken from stores made with the runtime: the moment a
+    // run has more of them waiting at once than ever before (a bad gate sends all its props, a
+    // finish starts its turn, its stop and its panel) takes from them rather than making its own.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(48)]
+    public void More_delayed_calls_and_sequences_at_once_than_ever_before_allocate_nothing(int count)
+    {
+        using var h = GameHarness.Boot(DevScene.SceneName);
+        h.Step();
+        var objects = Enumerable.Range(0, count).Select(i => new GameObject("Waiter " + i)).ToArray();
+        var waiters = objects.Select(o => o.AddComponent<Idle>()).ToArray();
+        int called = 0;
+        Action tick = () => called++;
+        Action<Behaviour> tickOwner = _ => called++;
+        void StartAll()
+        {
+            for (int i = 0; i < count; i++)
+            {
+                waiters[i].RunAfter(0.2f, tickOwner);
+                Tween.NewSequence()
+                    .AppendInterval(0.1f)
+                    .Append(objects[i].transform.TweenMove(new System.Numerics.Vector3(i, 1, 0), 0.1f))
+                    .AppendCallback(tick);
+            }
+        }
+        // One of each first, so the code has run before it is counted.
+        waiters[0].RunAfter(0.05f, tickOwner);
+        Tween.After(0.05f, tick);
+        h.Step(10);
+        // Twice: from the stores made ahead, then from what the first round gave back.
+        for (int round = 0; round < 2; round++)
+        {
+            called = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StartAll();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Step(30);
+            Assert.Equal(2 * count, called);
+            Assert.Equal(0, bytes);
+        }
+    }
+
+    readonly record struct Seen(int Score, int Wings, int Gates, PlayerMoveState State, bool Blending, int Clouds, int Flying, int Flags);
 
     static Seen Observe(GameHarness h, PlayerController p, CameraBrain brain) => new(
         ModelManager.GetModel<PlayerModel>().GetFraction,
@@ -207,12 +254,14 @@ public class SteadyAllocationTests
         p.playerMoveState,
         brain.IsBlending,
         h.FindComponents<CloudController>().Count(c => c.isTrigger),
-        h.FindComponents<RewardItemsScript>().Count(r => r.IsFlying));
+        h.FindComponents<RewardItemsScript>().Count(r => r.IsFlying),
+        h.FindComponents<TriggerFlagScript>().Count(f => f.isTrigger));
 
     static IEnumerable<string> Happened(Seen a, Seen b)
     {
         if (b.Gates < a.Gates) yield return "gate";
         if (b.Flying > a.Flying) yield return "props fly";
+        if (b.Flags > a.Flags) yield return "flag";
         if (b.Wings > a.Wings) yield return "wing grows";
         if (b.Wings < a.Wings) yield return "wing shrinks";
         if (b.Clouds > a.Clouds) yield return "cloud";

@@ -219,9 +219,18 @@ public sealed class Coroutine
 internal sealed class CoroutineRunner
 {
     readonly Runtime _rt;
-    readonly List<Coroutine> _running = new();
+    readonly List<Coroutine> _running = new(256);
     readonly Stack<Coroutine> _freeDelayed = new();
-    public CoroutineRunner(Runtime rt) => _rt = rt;
+
+    /// <summary>Delayed calls' entries made with the runner: a pool grown only on demand makes its
+    /// entry in the play moment when more calls than ever before wait at once.</summary>
+    const int DelayedMadeAhead = 64;
+
+    public CoroutineRunner(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < DelayedMadeAhead; i++) _freeDelayed.Push(new Coroutine(null!, null) { Delayed = true });
+    }
     public int Count => _running.Count;
 
     public void Start(Coroutine co)

@@ -166,6 +166,11 @@ public sealed class FrameStats
                 if (_curSimBytes > 0) _steadySimAllocating++;
                 if (_curFrameBytes > 0) _steadyDrawAllocating++;
             }
+            if (inScene >= WarmUpSeconds)
+            {
+                Keep(_simPeaks, _curSim, inScene);
+                Keep(_uiPeaks, _curUi, inScene);
+            }
             if (ms > StallMs && inScene >= WarmUpSeconds)
             {
                 _overBudget++;
@@ -192,6 +197,21 @@ public sealed class FrameStats
         _curSteps = 0;
         _curSimBytes = _curFrameBytes = 0;
     }
+
+    // The longest simulation and interface parts of frames after their scene's first second:
+    // under software GL the swap hides them among the fill's stalls, though they are the game's own.
+    readonly record struct Peak(string Scene, double SceneSeconds, double Ms, int Step);
+    readonly Peak[] _simPeaks = new Peak[3], _uiPeaks = new Peak[3];
+
+    void Keep(Peak[] peaks, double ms, double inScene)
+    {
+        int low = 0;
+        for (int i = 1; i < peaks.Length; i++) if (peaks[i].Ms < peaks[low].Ms) low = i;
+        if (ms > peaks[low].Ms) peaks[low] = new Peak(_scene, inScene, ms, StepNow());
+    }
+
+    static string Peaks(string what, Peak[] peaks) => $"\nLongest {what} after their scene's first second:" + string.Concat(peaks.Where(p => p.Ms > 0).OrderByDescending(p => p.Ms)
+        .Select(p => string.Create(CultureInfo.InvariantCulture, $" {p.Ms:0.0} ms in \"{p.Scene}\" at {p.SceneSeconds:0.00} s (step {p.Step});")));
 
     public readonly record struct Summary(long Frames, double Fps, double P50Ms, double P95Ms, double MaxMs,
         long AllocPerFrame, long AllocPerStep, double SimMs, double DrawMs, double UiMs);
@@ -249,6 +269,7 @@ public sealed class FrameStats
                 foreach (var st in own) text += Line(st);
             }
         }
+        if (_sceneStart >= 0) text += Peaks("simulation parts", _simPeaks) + Peaks("interface parts", _uiPeaks);
         var marks = StartupMarks.Report();
         if (marks.Length > 0) text += "\nStart-up (ms after the start): " + marks;
         return text + "\n" + StatsLine(s);

@@ -13,7 +13,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 public sealed class Logger : IDisposable
 {
     readonly object _gate = new();
-    readonly List<LogEntry> _entries = new();
+    readonly List<Held> _entries = new();
     FileStream? _file;
     public bool EchoToConsole { get; set; } = true;
     public int MaxEntries { get; set; } = 20000;
@@ -71,22 +71,36 @@ public sealed class Logger : IDisposable
         return !File.Exists(path);
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, 0, false);
+
+    /// <summary>
+    /// A message of a text and a number, e.g. a time stamp: the number is written out only into
+    /// the file's and the console's line (and when the in-memory list is read), so a line written
+    /// again and again in play makes no garbage.
+    /// </summary>
+    public void Write(LogLevel level, string text, double value) => Write(level, text, value, true);
+
+    void Write(LogLevel level, string text, double value, bool hasValue)
     {
         int frame = 0;
         try { frame = FrameSource(); } catch { /* logging must never throw */ }
-        var entry = new LogEntry(level, message, frame);
-        string line = $"[{DateTime.UtcNow:HH:mm:ss.fff}] [{frame,6}] {Tag(level)} {message}";
         string? broke = null;
         lock (_gate)
         {
-            _entries.Add(entry);
+            _entries.Add(new Held(level, text, value, hasValue, frame));
             if (_entries.Count > MaxEntries) _entries.RemoveRange(0, _entries.Count - MaxEntries);
+            if (_file == null && !EchoToConsole) return;
+            // The line is put together in buffers kept for it: "[time] [frame] TAG message".
+            var line = Line(level, frame, text, value, hasValue);
             if (_file != null)
             {
                 try
                 {
-                    _file.Write(Utf8.GetBytes(line + "\n"));
+                    int need = Utf8.GetMaxByteCount(line.Length + 1);
+                    if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
+                    int n = Utf8.GetBytes(line, _bytes);
+                    _bytes[n++] = (byte)'\n';
+                    _file.Write(_bytes, 0, n);
                     if (_writeFailed) { _writeFailed = false; FileProblem = null; }
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
@@ -96,17 +110,69 @@ public sealed class Logger : IDisposable
                     _writeFailed = true;
                 }
             }
-        }
-        try
-        {
-            if (EchoToConsole)
+            try
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
+                if (EchoToConsole)
+                {
+                    if (level == LogLevel.Error) Console.Error.WriteLine(line);
+                    else Console.Out.WriteLine(line);
+                }
+                if (broke != null) Console.Error.WriteLine($"Logging to the console only: {broke}.");
             }
-            if (broke != null) Console.Error.WriteLine($"Logging to the console only: {broke}.");
+            catch (IOException) { }
         }
-        catch (IOException) { }
+    }
+
+    char[] _line = new char[256];
+    byte[] _bytes = new byte[512];
+
+    ReadOnlySpan<char> Line(LogLevel level, int frame, string text, double value, bool hasValue)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int need = text.Length + 64;
+        if (_line.Length < need) _line = new char[Math.Max(need, _line.Length * 2)];
+        var b = _line.AsSpan();
+        int at = 0;
+        b[at++] = '[';
+        DateTime.UtcNow.TryFormat(b[at..], out int n, "HH:mm:ss.fff", inv);
+        at += n;
+        b[at++] = ']'; b[at++] = ' '; b[at++] = '[';
+        frame.TryFormat(b[at..], out n, default, inv);
+        // Right-aligned in six places.
+        if (n < 6)
+        {
+            b.Slice(at, n).CopyTo(b[(at + 6 - n)..]);
+            b.Slice(at, 6 - n).Fill(' ');
+            n = 6;
+        }
+        at += n;
+        b[at++] = ']'; b[at++] = ' ';
+        Tag(level).AsSpan().CopyTo(b[at..]);
+        at += 5;
+        b[at++] = ' ';
+        text.AsSpan().CopyTo(b[at..]);
+        at += text.Length;
+        if (hasValue)
+        {
+            value.TryFormat(b[at..], out n, default, inv);
+            at += n;
+        }
+        return b[..at];
+    }
+
+    /// <summary>An entry as it is kept: a number stays a number until the entry is read.</summary>
+    readonly record struct Held(LogLevel Level, string Text, double Value, bool HasValue, int Frame)
+    {
+        public string Message => HasValue ? Text + Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : Text;
+
+        public bool Has(string fragment)
+        {
+            if (!HasValue) return Text.Contains(fragment, StringComparison.Ordinal);
+            Span<char> b = stackalloc char[Text.Length + 32];
+            Text.AsSpan().CopyTo(b);
+            Value.TryFormat(b[Text.Length..], out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            return b[..(Text.Length + n)].IndexOf(fragment.AsSpan(), StringComparison.Ordinal) >= 0;
+        }
     }
 
     static readonly UTF8Encoding Utf8 = new(false);
@@ -123,14 +189,14 @@ public sealed class Logger : IDisposable
 
     public List<LogEntry> Snapshot()
     {
-        lock (_gate) return new List<LogEntry>(_entries);
+        lock (_gate) return _entries.ConvertAll(e => new LogEntry(e.Level, e.Message, e.Frame));
     }
 
     public bool Contains(string fragment, LogLevel? level = null)
     {
         lock (_gate)
             foreach (var e in _entries)
-                if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+                if ((level == null || e.Level == level) && e.Has(fragment)) return true;
         return false;
     }
 
@@ -139,7 +205,7 @@ public sealed class Logger : IDisposable
         int n = 0;
         lock (_gate)
             foreach (var e in _entries)
-                if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
+                if ((level == null || e.Level == level) && e.Has(fragment)) n++;
         return n;
     }
 
@@ -158,6 +224,8 @@ public static class Log
     public static Logger Current => Runtime.Current?.Logger ?? Fallback;
 
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    /// <summary>A text followed by a number (written invariantly), without garbage: for lines that come again and again in play.</summary>
+    public static void Info(string text, double value) => Current.Write(LogLevel.Info, text, value);
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
     public static void Exception(Exception e, string? context = null)

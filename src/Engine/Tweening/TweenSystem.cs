@@ -45,7 +45,31 @@ public sealed class TweenSystem
     int _live;
     int _dropped; // killed or nested since the last compaction
 
-    internal TweenSystem(Runtime rt) => _rt = rt;
+    // Tween and sequence objects made with the system, taken only when the pools above are empty:
+    // pools grown on demand make their objects in the play moment when more tweens run at once than
+    // ever before. Not counted as pooled: they have never run.
+    const int TweensMadeAhead = 128, SequencesMadeAhead = 64;
+    readonly Stack<TweenCore> _spare = new(TweensMadeAhead), _spareSeq = new(SequencesMadeAhead);
+
+    internal TweenSystem(Runtime rt)
+    {
+        _rt = rt;
+        _cores = new TweenCore[TweensMadeAhead * 2];
+        _slots = new RunSlot[_cores.Length];
+        _pool = new TweenCore[TweensMadeAhead * 2];
+        _seqPool = new TweenCore[SequencesMadeAhead * 2];
+        for (int i = 0; i < TweensMadeAhead; i++) _spare.Push(Made(null));
+        for (int i = 0; i < SequencesMadeAhead; i++) _spareSeq.Push(Made(new SequenceData()));
+    }
+
+    TweenCore Made(SequenceData? seq)
+    {
+        var c = new TweenCore(this) { State = TweenState.Pooled, Seq = seq };
+        _ = c.Extras;
+        return c;
+    }
+
+    TweenCore Spare() => _spare.Count > 0 ? _spare.Pop() : _spareSeq.Count > 0 ? _spareSeq.Pop() : new TweenCore(this);
 
     /// <summary>Ease of tweens that set none. OutQuad unless changed.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -59,8 +83,8 @@ public sealed class TweenSystem
     internal TweenCore Rent(bool sequence)
     {
         var c = sequence
-            ? (_seqPooled > 0 ? _seqPool[--_seqPooled] : _pooled > 0 ? _pool[--_pooled] : new TweenCore(this))
-            : (_pooled > 0 ? _pool[--_pooled] : _seqPooled > 0 ? _seqPool[--_seqPooled] : new TweenCore(this));
+            ? (_seqPooled > 0 ? _seqPool[--_seqPooled] : _spareSeq.Count > 0 ? _spareSeq.Pop() : _pooled > 0 ? _pool[--_pooled] : Spare())
+            : (_pooled > 0 ? _pool[--_pooled] : _spare.Count > 0 ? _spare.Pop() : _seqPooled > 0 ? _seqPool[--_seqPooled] : Spare());
         c.State = TweenState.Active;
         c.IsSequence = sequence;
         if (sequence) c.Seq ??= new SequenceData();

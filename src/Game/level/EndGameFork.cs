@@ -14,7 +14,11 @@ public class TerminalPointScript : TerminalPointBase
     /// <summary>Set on the runner's first arrival.</summary>
     public bool isTrigger;
 
-    protected override void Start() => base.Start();
+    protected override void Start()
+    {
+        base.Start();
+        _ontoRoad = OntoRoad;
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -36,12 +40,11 @@ public class TerminalPointScript : TerminalPointBase
         runner.transform.TweenRotate(E, 0.5f).SetEase(Ease.Linear);
         runner.CM_Vcam1_Follow?.TweenRotate(E, 0.3f);
         _runner = runner; _road = S; _heading = E;
-        if (_ontoRoad?.Target != this) _ontoRoad = OntoRoad;
-        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(_ontoRoad);
+        Tween.NewSequence().AppendInterval(0.5f).AppendCallback(_ontoRoad ??= OntoRoad);
         MsgManager.Invoke(MsgManagerType.ChangeSky, MsgArgs.Bool(angel));
     }
 
-    // The turn's last step waits in fields, not in a closure made at the fork.
+    // The turn's last step waits in fields, its delegate made with the fork, not at the turn.
     PlayerController? _runner;
     Transform? _road;
     Vector3 _heading;

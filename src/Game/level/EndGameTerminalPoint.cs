@@ -169,6 +169,8 @@ public class TerminalPoint : TerminalPointBase
         _onStep = _ => StepMove();
         _onLineage = o => { if (o is Transform t) GameEndReward_Lineage(t); };
         _onInfernal = o => { if (o is Transform t) GameEndReward_Infernal(t); };
+        _openChest = OpenChest;
+        _chestOpened = ChestOpened;
         MsgManager.Add(MsgManagerType.StepMove, _onStep);
         MsgManager.Add(MsgManagerType.GameEndReward_Lineage, _onLineage);
         MsgManager.Add(MsgManagerType.GameEndReward_Infernal, _onInfernal);
@@ -189,44 +191,48 @@ public class TerminalPoint : TerminalPointBase
         StepUp();
     }
 
-    // One wait for every step of every staircase move.
-    static readonly WaitForSeconds StepWait = new(0.01f);
+    public void StepUp() => StartSteps(StairMove.Up);
+    public void StepFront() => StartSteps(StairMove.Front);
+    public void StepDown() => StartSteps(StairMove.Down);
 
-    public void StepUp() => StartCoroutine(StepUpMoveWait());
-    public void StepFront() => StartCoroutine(StepFrontMoveWait());
-    public void StepDown() => StartCoroutine(StepDownMoveWait());
+    enum StairMove { Up, Front, Down }
 
-    IEnumerator StepUpMoveWait()
+    // A move sends the staircase's steps off one after the other, 0.01 s apart: a chain of
+    // delayed calls reading the move from fields, not a routine made at each move. A move started
+    // while another is under way starts again from the first step; the later move's places win.
+    const float StepSeconds = 0.01f;
+    StairMove _move;
+    int _moveAt, _movePending;
+    float _moveY;
+    static readonly Action<Behaviour> AfterStepWait = static b =>
     {
-        float py = transform.position.Y;
-        for (int i = 0; i < stepsArray.Count; i++)
-        {
-            var p = stepsArray[i].transform.position;
-            stepsArray[i].Init(new Vector3(p.X, py + i * StepHeight, p.Z), true);
-            yield return StepWait;
-        }
+        var t = (TerminalPoint)b;
+        // Only the last call a step asked for goes on.
+        if (--t._movePending == 0) t.NextStep();
+    };
+
+    void StartSteps(StairMove move)
+    {
+        _move = move;
+        _moveAt = 0;
+        _moveY = transform.position.Y;
+        NextStep();
     }
 
-    IEnumerator StepFrontMoveWait()
+    void NextStep()
     {
-        float py = transform.position.Y;
-        for (int i = 0; i < stepsArray.Count; i++)
+        if (_moveAt >= stepsArray.Count) return;
+        int i = _moveAt++;
+        var p = stepsArray[i].transform.position;
+        float y = _move switch
         {
-            var p = stepsArray[i].transform.position;
-            stepsArray[i].Init(new Vector3(p.X, py - StepHeight, p.Z), false);
-            yield return StepWait;
-        }
-    }
-
-    IEnumerator StepDownMoveWait()
-    {
-        float py = transform.position.Y;
-        for (int i = 0; i < stepsArray.Count; i++)
-        {
-            var p = stepsArray[i].transform.position;
-            stepsArray[i].Init(new Vector3(p.X, py - StepHeight * (i + 2), p.Z), false);
-            yield return StepWait;
-        }
+            StairMove.Up => _moveY + i * StepHeight,
+            StairMove.Front => _moveY - StepHeight,
+            _ => _moveY - StepHeight * (i + 2),
+        };
+        stepsArray[i].Init(new Vector3(p.X, y, p.Z), _move == StairMove.Up);
+        _movePending++;
+        RunAfter(StepSeconds, AfterStepWait);
     }
 
     void StepMove()
@@ -274,25 +280,36 @@ public class TerminalPoint : TerminalPointBase
         ChestSequence(T, Infernal_Chest, "A害怕");
     }
 
-    static void ChestSequence(Transform T, Transform? chest, string anim)
+    // The chest scene's parts wait in fields for its steps, whose delegates are made once.
+    Transform? _chestRunner, _chest;
+    string _chestAnim = "";
+    Action? _openChest, _chestOpened;
+
+    void ChestSequence(Transform T, Transform? chest, string anim)
     {
         var p = T.position;
         float z = chest != null ? chest.position.Z + 2.5f : p.Z;
+        _chestRunner = T; _chest = chest; _chestAnim = anim;
         Tween.NewSequence()
             .Append(T.TweenMove(new Vector3(p.X, p.Y, z), 2f))
-            .AppendCallback(() =>
-            {
-                chest?.TweenLocalRotate(new Vector3(65, 0, 0), 0.3f);
-                if (!EngineObject.IsAlive(T)) return;
-                T.TweenRotate(Vector3.Zero, 0.3f);
-                T.gameObject.GetComponent<PlayerController>()?.ani?.CrossFadeInFixedTime(anim, 0.25f);
-            })
+            .AppendCallback(_openChest ??= OpenChest)
             .AppendInterval(2f)
-            .AppendCallback(() =>
-            {
-                Log.Info("Chest opened: the win panel opens.");
-                UIManager.Instance.OpenUI(PanelName.GameWinsPanel);
-            });
+            .AppendCallback(_chestOpened ??= ChestOpened);
+    }
+
+    void OpenChest()
+    {
+        var T = _chestRunner;
+        if (_chest != null) _chest.TweenLocalRotate(new Vector3(65, 0, 0), 0.3f);
+        if (T == null || !EngineObject.IsAlive(T)) return;
+        T.TweenRotate(Vector3.Zero, 0.3f);
+        T.gameObject.GetComponent<PlayerController>()?.ani?.CrossFadeInFixedTime(_chestAnim, 0.25f);
+    }
+
+    static void ChestOpened()
+    {
+        Log.Info("Chest opened: the win panel opens.");
+        UIManager.Instance.OpenUI(PanelName.GameWinsPanel);
     }
 }
 

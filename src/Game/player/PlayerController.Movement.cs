@@ -387,7 +387,7 @@ public partial class PlayerController
             if (playerModel.GetFraction < 100)
             {
                 ani?.CrossFadeInFixedTime("A等待1", 0.25f);
-                StartCoroutine(GameWinsWait());
+                GameWinsWait();
             }
             else
             {
@@ -411,7 +411,7 @@ public partial class PlayerController
             else
             {
                 ani?.CrossFadeInFixedTime("A等待1", 0.25f);
-                StartCoroutine(GameWinsWait());
+                GameWinsWait();
             }
         }
         CalculateEndDistance();

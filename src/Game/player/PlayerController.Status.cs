@@ -79,7 +79,8 @@ public partial class PlayerController
     // end colour waits in a queue for the one cached callback (flashes all last the same time,
     // so they end in the order they began).
     List<Material>? _flashMats;
-    readonly Queue<Color> _flashEnds = new();
+    // Room for the flashes a gate's run of wing pieces starts at once, made with the runner.
+    readonly Queue<Color> _flashEnds = new(8);
     Action? _endFlash;
 
     List<Material> FlashMaterials()
@@ -186,12 +187,12 @@ public partial class PlayerController
         isEndEA = false;
         transform.TweenRotate(transform.eulerAngles + new Vector3(0, 180, 0), 0.3f);
         ani?.CrossFadeInFixedTime("A转身90", 0.2f);
-        StartCoroutine(GameWinsWait());
+        GameWinsWait();
 
         var P = transform.position;
         var seq = Tween.NewSequence()
             .AppendInterval(0.3f)
-            .AppendCallback(isA ? Ascend : Sink)
+            .AppendCallback(isA ? _ascend ??= Ascend : _sink ??= Sink)
             .AppendInterval(1.5f);
         if (playerTrans != null)
             seq.Append(isA ? playerTrans.TweenMove(P + new Vector3(0, 15, 0), 2.5f) : playerTrans.TweenMove(P + new Vector3(0, -5, 0), 2f));
@@ -231,11 +232,20 @@ public partial class PlayerController
         CM_Vcam2.SetActive(true);
     }
 
+    // The stop's two ends and the win panel's opening, made with the runner.
+    Action? _ascend, _sink, _openWins;
+
+    static readonly string[] FinishStopEffects = { "God_ray", "heidong" };
+    internal static IEnumerable<string> FinishStopEffectNames => FinishStopEffects;
+    // Shown for the rest of the level: the scene ends with it.
+    const float ForTheLevel = 1e9f;
+    const float GameWinsDelay = 4f;
+
     void Ascend()
     {
         ani?.CrossFadeInFixedTime("A飞升", 0.2f);
         var ray = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, "God_ray");
-        if (ray != null) Instantiate(ray, transform.position + new Vector3(0, -3.35f, 0), Quat.Euler(90, 0, 0));
+        if (ray != null) EffectPool.Play(ray, transform.position + new Vector3(0, -3.35f, 0), Quat.Euler(90, 0, 0), ForTheLevel);
     }
 
     void Sink()
@@ -243,16 +253,13 @@ public partial class PlayerController
         ani?.CrossFadeInFixedTime("A害怕", 0.2f);
         var hole = ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, "heidong");
         if (hole == null) return;
-        var h = Instantiate(hole, transform.position + new Vector3(0, 0.1f, 0), Quaternion.Identity);
+        var h = EffectPool.Play(hole, transform.position + new Vector3(0, 0.1f, 0), Quaternion.Identity, ForTheLevel);
         h.transform.localScale = Vector3.Zero;
         h.transform.TweenScale(3.4f, 0.4f);
     }
 
-    public IEnumerator GameWinsWait()
-    {
-        yield return new WaitForSeconds(4f);
-        OpenGameWinsPanel();
-    }
+    /// <summary>The win panel opens four seconds after the runner stopped for good.</summary>
+    public void GameWinsWait() => RunAfter(GameWinsDelay, _openWins ??= OpenGameWinsPanel);
 
     void OpenGameWinsPanel()
     {

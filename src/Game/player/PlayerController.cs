@@ -113,6 +113,9 @@ public partial class PlayerController : Behaviour
         _standOnStairs = StandOnStairs;
         _endFlash = EndFlash;
         _endRotate = EndRotate;
+        _ascend = Ascend;
+        _sink = Sink;
+        _openWins = OpenGameWinsPanel;
         Subscribe(true);
         playerModel = ModelManager.GetModel<PlayerModel>();
         gameData = ModelManager.GetModel<GameDataModel>();
@@ -163,6 +166,9 @@ public partial class PlayerController : Behaviour
         // A gate's props burst as they reach the runner: a bad choice sends all of a gate's props.
         foreach (var (name, copies) in GateBursts)
             if (ResourcesManager.Load<GameObject>(ResourcesType.FX, name) is { } fx) EffectPool.Prewarm(fx, copies);
+        // The finish door stop's beam or black hole, placed now rather than built as the run ends.
+        foreach (var name in FinishStopEffects)
+            if (ResourcesManager.Load<GameObject>(ResourcesType.ElseFolder, name) is { } fx) EffectPool.Prewarm(fx, 1);
         playerSpeed = PlayerSpeed._this;
         // The cameras that follow the runner never sink into the ground it runs on.
         var brain = Camera.main?.GetComponent<CameraBrain>();

@@ -9,7 +9,8 @@ public static class CUtils
     public static double GetCurrentUnixTimestamp()
     {
         double t = (Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
-        Log.Info("TIME: " + t.ToString(CultureInfo.InvariantCulture));
+        // Asked at every flag on the track: the line is written without garbage.
+        Log.Info("TIME: ", t);
         return t;
     }
 

@@ -40,6 +40,19 @@ public sealed class BuildButtonItem : Behaviour
     public bool IsAffordable { get; private set; }
 
     Tween _pulse;
+    Action? _select;
+
+    /// <summary>The template the button was made from, for the panel's spares.</summary>
+    internal GameObject? Model;
+
+    /// <summary>Hidden for the panel to use again: no pulse, no listener, at rest.</summary>
+    internal void TakeDown()
+    {
+        _pulse.Kill();
+        if (_select != null) GetComponent<Button>()?.onClick.RemoveListener(_select);
+        transform.localScale = Vector3.One;
+        gameObject.SetActive(false);
+    }
 
     public void Init(int key, int index, BuildSceneUpgradeData buildSceneUpgradeData, Vector3 position,
         LoadBuildSceneType loadBuildSceneType, int buttonType, Animator? animator)
@@ -80,7 +93,7 @@ public sealed class BuildButtonItem : Behaviour
         _scaler = UIManager.Instance.GetCanvasScaler;
         rectTransform = gameObject.rectTransform;
         var button = GetComponent<Button>();
-        button?.onClick.AddListener(SelectButton);
+        button?.onClick.AddListener(_select ??= SelectButton);
         gameObject.SetActive(true);
         Place();
     }

@@ -70,10 +70,21 @@ public sealed class BuildScenePanel : UIBase
         GC.Collect();
     }
 
+    // Buttons taken down wait hidden for the next rebuild: a purchase rebuilds them all, and
+    // making each anew cost about 60 KB and a few milliseconds a tap.
+    readonly Dictionary<GameObject, List<BuildButtonItem>> _spare = new();
+
     void ClearButtons()
     {
         foreach (var item in buildButtonItems)
-            if (EngineObject.IsAlive(item)) Destroy(item.gameObject);
+        {
+            if (!EngineObject.IsAlive(item)) continue;
+            // A guided button gives its lifted layer back, as the one made fresh never had it.
+            Release(item.gameObject, guided: false);
+            item.TakeDown();
+            if (item.Model != null && _spare.TryGetValue(item.Model, out var spare)) spare.Add(item);
+            else Destroy(item.gameObject);
+        }
         buildButtonItems.Clear();
     }
 
@@ -117,9 +128,22 @@ public sealed class BuildScenePanel : UIBase
             return null;
         }
         var point = trans.GetChild(key).GetChild(0).position;
-        var go = EngineObject.Instantiate(model, transform, false);
-        go.name = model.name;
-        var item = go.AddComponent<BuildButtonItem>();
+        if (!_spare.TryGetValue(model, out var spare)) _spare[model] = spare = new List<BuildButtonItem>(4);
+        BuildButtonItem? item = null;
+        while (spare.Count > 0 && item == null)
+        {
+            var s = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            if (EngineObject.IsAlive(s)) item = s;
+        }
+        if (item == null)
+        {
+            var go = EngineObject.Instantiate(model, transform, false);
+            go.name = model.name;
+            item = go.AddComponent<BuildButtonItem>();
+            item.Model = model;
+        }
+        else item.transform.SetAsLastSibling();
         buildButtonItems.Add(item);
         item.Init(key, index, steps[index], point, type, buttonType, animator);
         return item;
@@ -146,15 +170,16 @@ public sealed class BuildScenePanel : UIBase
             .SetLoops(5);
     }
 
-    void Release(GameObject control)
+    void Release(GameObject control, bool guided = true)
     {
         var receiver = control.GetComponent<GraphicRaycaster>();
         if (receiver != null) DestroyImmediate(receiver);
         var layer = control.GetComponent<Canvas>();
         if (layer != null) DestroyImmediate(layer);
+        control.transform.Find(GuideMarker)?.gameObject.SetActive(false);
+        if (!guided) return;
         XSYD.SetActive(false);
         XSYD_Index = XSYD_Index + 1;
-        control.transform.Find(GuideMarker)?.gameObject.SetActive(false);
     }
 
     /// <summary>Takes the overlay and the markers of the fixed controls down before a fresh guide.</summary>

@@ -296,7 +296,7 @@ public static class SlotMachinePanels
             var c = Ui.Image("Coin " + i, node.transform, tint, UiSprites.Icon("coin")).NoHit();
             c.rectTransform.At(0, 0, 70, 70);
         }
-        node.gameObject.AddComponent<SlotCoinShower>();
+        node.gameObject.AddComponent<SlotCoinShower>().MakeRoom();
         node.gameObject.SetActive(false);
         return node.gameObject;
     }
@@ -309,6 +309,9 @@ public sealed class SlotCoinShower : Behaviour
     public float gravity = 2600f;
     float _t;
     Vector2[] _velocity = Array.Empty<Vector2>();
+
+    /// <summary>Room for every coin's speed, made with the panel rather than at the first win.</summary>
+    public void MakeRoom() => _velocity = new Vector2[transform.childCount];
 
     protected override void OnEnable()
     {

@@ -336,5 +336,6 @@ public sealed class LoadingWarmup : Behaviour
             Add(ResourcesType.Roles, "player" + role._ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var fx in PlayerController.GateBurstNames) Add(ResourcesType.FX, fx);
+        foreach (var fx in PlayerController.FinishStopEffectNames) Add(ResourcesType.ElseFolder, fx);
     }
 }
