@@ -113,6 +113,8 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Copies the frame's depth into the layer only when the particles are drawn, as
     /// before it was copied right after the solids; the frozen frames compare the two.</summary>
     internal bool LateDepthCopy;
+    /// <summary>This renderer's particles take the layer every frame; the frozen frames compare.</summary>
+    internal bool LayerEvery;
     // The part of the frame the camera's particles touched last frame, when they took the layer.
     readonly Dictionary<Camera, Vector4> _layerPart = new();
 
@@ -198,7 +200,7 @@ internal sealed unsafe partial class SceneRenderer
         // Sent up before the layer is bound, while the rasteriser is still busy.
         UploadDots();
         bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share) * ThreadsScale(RasterThreads);
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer || LayerEvery) && _pv.Count + _pw.Count > 0 && share > 0
             && _layer.Begin(fx0, fy0, fx1, fy1);
         if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }
         SendParticles(layered);
