@@ -38,6 +38,9 @@ public static class FrozenFrames
         var variants = new List<(string name, SceneRenderer r)>
         {
             ("as is", Make(() => new SceneRenderer())),
+            ("depth copied late", Make(() => new SceneRenderer { LateDepthCopy = true })),
+            ("layer always", Make(() => new SceneRenderer { LayerEvery = true })),
+            ("layer always, copied late", Make(() => new SceneRenderer { LayerEvery = true, LateDepthCopy = true })),
             ("sky off", Make(() => new SceneRenderer { SkyOff = true })),
             ("clouds per pixel", Make(() => new SceneRenderer(), () => SceneRenderer.BakedClouds = false, () => SceneRenderer.BakedClouds = true)),
             ("colour cleared", Make(() => new SceneRenderer { KeepColourClear = true })),

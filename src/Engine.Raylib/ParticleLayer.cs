@@ -53,7 +53,20 @@ internal sealed unsafe class ParticleLayer : IDisposable
     {
         if (!Available) return false;
         Rlgl.DrawRenderBatchActive();
-        _source = Rlgl.GetActiveFramebuffer();
+        uint source = Rlgl.GetActiveFramebuffer();
+        bool copied = _copied && source == _source;
+        _copied = false;
+        if (copied && Part(x0, y0, x1, y1) && _lx0 >= _cx0 && _ly0 >= _cy0 && _lx1 <= _cx1 && _ly1 <= _cy1)
+        {
+            // The depth is there already: the particles are only held to their part.
+            CopiesUsed++;
+            Rlgl.EnableFramebuffer(_fbo[_kindOf[source]]);
+            Rlgl.Viewport(0, 0, Width, Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_lx0, _ly0, _lx1 - _lx0, _ly1 - _ly0);
+            return true;
+        }
+        _source = source;
         if (_refused.Contains(_source)) return false;
         int* vp = stackalloc int[4];
         GetIntegerv(Viewport, vp);
@@ -61,10 +74,7 @@ internal sealed unsafe class ParticleLayer : IDisposable
         if (_vw <= 1 || _vh <= 1) return false;
         Ensure((_vw + 1) / 2, (_vh + 1) / 2);
         if (_color == 0) return false;
-        // Two layer pixels to spare each side: the pass over the frame filters between them.
-        _lx0 = Math.Max(0, (int)MathF.Floor(x0 * Width) - 2); _lx1 = Math.Min(Width, (int)MathF.Ceiling(x1 * Width) + 2);
-        _ly0 = Math.Max(0, (int)MathF.Floor(y0 * Height) - 2); _ly1 = Math.Min(Height, (int)MathF.Ceiling(y1 * Height) + 2);
-        if (_lx1 <= _lx0 || _ly1 <= _ly0) return false;
+        if (!Part(x0, y0, x1, y1)) return false;
         // The frame's pixels that part maps onto, by the same scale as the whole layer's.
         int sx0 = _vx + _lx0 * _vw / Width, sx1 = _vx + _lx1 * _vw / Width;
         int sy0 = _vy + _ly0 * _vh / Height, sy1 = _vy + _ly1 * _vh / Height;
@@ -99,6 +109,36 @@ internal sealed unsafe class ParticleLayer : IDisposable
         Return();
         return false;
     }
+
+    /// <summary>The layer's part that shares of the frame's width and height cover, in its pixels,
+    /// with two to spare each side (the pass over the frame filters between them); false when empty.</summary>
+    bool Part(float x0, float y0, float x1, float y1)
+    {
+        _lx0 = Math.Max(0, (int)MathF.Floor(x0 * Width) - 2); _lx1 = Math.Min(Width, (int)MathF.Ceiling(x1 * Width) + 2);
+        _ly0 = Math.Max(0, (int)MathF.Floor(y0 * Height) - 2); _ly1 = Math.Min(Height, (int)MathF.Ceiling(y1 * Height) + 2);
+        return _lx1 > _lx0 && _ly1 > _ly0;
+    }
+
+    /// <summary>Passes that found the depth copied ahead, since the start.</summary>
+    public static int CopiesUsed;
+    // Depth copied ahead into this part of the layer (its pixels) from the frame bound then.
+    bool _copied;
+    int _cx0, _cy0, _cx1, _cy1;
+
+    /// <summary>Clears the layer and copies the bound frame's depth into the part of it given, then
+    /// goes back to the frame: a <see cref="Begin"/> on the same frame whose part lies inside it
+    /// only binds the layer. The copy waits for the rasteriser to fill what was sent before it, so
+    /// it is made as soon as the frame's depth is whole (after the solids), not after everything.</summary>
+    public void CopyDepth(float x0, float y0, float x1, float y1)
+    {
+        if (!Begin(x0, y0, x1, y1)) return;
+        Return();
+        _copied = true;
+        _cx0 = _lx0; _cy0 = _ly0; _cx1 = _lx1; _cy1 = _ly1;
+    }
+
+    /// <summary>Forgets a copy made ahead that no pass used.</summary>
+    public void Forget() => _copied = false;
 
     /// <summary>Blended particles go over what the layer holds; their colour premultiplied there.</summary>
     public static void BlendOver()

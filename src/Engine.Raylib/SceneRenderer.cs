@@ -460,6 +460,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _aheadCam = null;
         Clear(rt, cam, first, toTarget);
         DrawOpaque();
+        CopyLayerDepth(rt);
         DrawSky(rt, cam);
         DrawShadows(rt);
         HandOn();

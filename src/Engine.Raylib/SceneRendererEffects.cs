@@ -91,6 +91,8 @@ internal sealed unsafe partial class SceneRenderer
     internal static float LayerShare;
     /// <summary>Those shares summed over the layered passes, since the start.</summary>
     internal static double LayeredShares;
+    /// <summary>Layered passes whose depth was copied right after the solids, since the start.</summary>
+    internal static int DepthCopiesAhead => ParticleLayer.CopiesUsed;
     readonly ParticleLayer _layer = new();
     const float LayerOn = 12f, LayerOff = 8f;
 
@@ -108,10 +110,37 @@ internal sealed unsafe partial class SceneRenderer
     float _cover, _framePixels, _pixelsPerUnit, _halfW, _halfH;
     readonly List<ParticleSystem> _addSystems = new();
 
+    /// <summary>Copies the frame's depth into the layer only when the particles are drawn, as
+    /// before it was copied right after the solids; the frozen frames compare the two.</summary>
+    internal bool LateDepthCopy;
+    /// <summary>This renderer's particles take the layer every frame; the frozen frames compare.</summary>
+    internal bool LayerEvery;
+    // The part of the frame the camera's particles touched last frame, when they took the layer.
+    readonly Dictionary<Camera, Vector4> _layerPart = new();
+
+    /// <summary>Right after the solids, while the sky and the rest are still to be sent: when the
+    /// camera's particles took the layer last frame, the frame's depth is copied into it now (the
+    /// later passes write no depth). The copy waits for the rasteriser to fill everything sent
+    /// before it; here that is the solids alone, and the calling thread sends the rest after.
+    /// It covers last frame's part grown a little, so a bank sliding across the view stays inside.</summary>
+    void CopyLayerDepth(Runtime rt)
+    {
+        if (LateDepthCopy || FullSizeParticles || NoParticles || rt.Rendering.ParticleSystems.Count == 0) return;
+        if (!_particleFill.TryGetValue(_cam, out bool was) || !was || !_layerPart.TryGetValue(_cam, out var part)) return;
+        const float Grow = 0.08f;
+        _layer.CopyDepth(MathF.Max(0f, part.X - Grow), MathF.Max(0f, part.Y - Grow), MathF.Min(1f, part.Z + Grow), MathF.Min(1f, part.W + Grow));
+    }
+
     /// <summary>Leaves the particles out, to measure what they cost.</summary>
     internal static bool NoParticles;
 
     void DrawParticles(Runtime rt)
+    {
+        SendFrameParticles(rt);
+        _layer.Forget();
+    }
+
+    void SendFrameParticles(Runtime rt)
     {
         var systems = rt.Rendering.ParticleSystems;
         if (systems.Count == 0 || NoParticles) return;
@@ -171,13 +200,14 @@ internal sealed unsafe partial class SceneRenderer
         // Sent up before the layer is bound, while the rasteriser is still busy.
         UploadDots();
         bool wanted = cover > (wasLayered ? LayerOff : LayerOn) * (0.4f + 0.6f * share) * ThreadsScale(RasterThreads);
-        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer) && _pv.Count + _pw.Count > 0 && share > 0
+        bool layered = allSoft && !FullSizeParticles && (wanted || AlwaysLayer || LayerEvery) && _pv.Count + _pw.Count > 0 && share > 0
             && _layer.Begin(fx0, fy0, fx1, fy1);
         if (layered) { LayeredPasses++; LayerShare = share; LayeredShares += share; }
         SendParticles(layered);
         if (layered) _layer.End();
         else RL.EndBlendMode();
         _particleFill[_cam] = layered;
+        if (layered) _layerPart[_cam] = new Vector4(fx0, fy0, fx1, fy1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -181,15 +181,20 @@ public sealed class ParticleWindowTests : IDisposable
     /// them (the frame's depth reached the layer); only its edges may differ by a pixel's blur.
     /// A bank off to the side takes only part of the layer, and is cut nowhere.</summary>
     [WindowTheory]
-    [InlineData(false, 0f)]
-    [InlineData(true, 0f)]
-    [InlineData(false, 5f)]
-    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame(bool throughPost, float shift)
+    [InlineData(false, 0f, 1)]
+    [InlineData(true, 0f, 1)]
+    [InlineData(false, 5f, 1)]
+    // From the second frame on the depth is copied right after the solids.
+    [InlineData(false, 0f, 3)]
+    [InlineData(true, 0f, 3)]
+    [InlineData(false, 5f, 3)]
+    public void Particles_drawn_through_the_half_size_layer_look_like_particles_drawn_into_the_frame(bool throughPost, float shift, int frames)
     {
-        var plain = Shot("plain", textured: false, fullSize: true, layer: false, throughPost: throughPost, shift: shift);
-        int before = SceneRenderer.LayeredPasses;
-        var layered = Shot("layered", textured: false, fullSize: false, layer: true, throughPost: throughPost, shift: shift);
+        var plain = Shot("plain", textured: false, fullSize: true, layer: false, frames: frames, throughPost: throughPost, shift: shift);
+        int before = SceneRenderer.LayeredPasses, ahead = SceneRenderer.DepthCopiesAhead;
+        var layered = Shot("layered", textured: false, fullSize: false, layer: true, frames: frames, throughPost: throughPost, shift: shift);
         Assert.True(SceneRenderer.LayeredPasses > before, "the particles were not drawn through the layer");
+        if (frames > 1) Assert.True(SceneRenderer.DepthCopiesAhead > ahead, "the depth was never copied ahead of the particles");
         _out.WriteLine($"the layer's part: {SceneRenderer.LayerShare:0.00} of the frame");
         if (shift > 0) Assert.InRange(SceneRenderer.LayerShare, 0.05f, 0.9f);
         else Assert.True(SceneRenderer.LayerShare > 0.9f, $"the layer's part {SceneRenderer.LayerShare:0.00}");
