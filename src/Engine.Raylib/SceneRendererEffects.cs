@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer
     internal bool LateDepthCopy;
     /// <summary>This renderer's particles take the layer every frame; the frozen frames compare.</summary>
     internal bool LayerEvery;
-    // The part of the frame the camera's particles touched last frame, when they took the layer.
+    // The part of the frame the camera's particles touched last frame (read when they took the layer).
     readonly Dictionary<Camera, Vector4> _layerPart = new();
 
     /// <summary>Right after the solids, while the sky and the rest are still to be sent: when the
@@ -151,6 +151,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int si = 0; si < systems.Count; si++) most += systems[si].main.maxParticles;
         _pv.Reserve(most * 12);
         _pw.Reserve(most * 8);
+        if (_segments.Capacity < systems.Count + 2) _segments.Capacity = systems.Count + 2; // one a system at most
         // Only soft dots go to the half-size layer; a textured particle may hold detail it would blur.
         bool allSoft = true;
         for (int si = 0; si < systems.Count; si++)
@@ -207,7 +208,9 @@ internal sealed unsafe partial class SceneRenderer
         if (layered) _layer.End();
         else RL.EndBlendMode();
         _particleFill[_cam] = layered;
-        if (layered) _layerPart[_cam] = new Vector4(fx0, fy0, fx1, fy1);
+        // Kept every frame, though only a layered one's is read: the camera's entry is then made
+        // at its first particles, not at the first cloud bank.
+        _layerPart[_cam] = new Vector4(fx0, fy0, fx1, fy1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
