@@ -20,21 +20,11 @@ public static class FillCount
     public static int Measure(string[] args)
     {
         string level = args.Length > 0 ? args[0] : "Scene Data Heaven2";
-        int w = 540, h = 960;
-        if (args.Length > 1) { var p = args[1].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        var (w, h) = LevelWindow.Size(args, 1);
         int steps = args.Length > 2 ? int.Parse(args[2]) : 1200;
         int every = args.Length > 3 ? int.Parse(args[3]) : 10;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(0);
-        RL.InitWindow(w, h, "Fill count");
-        RL.SetTargetFPS(0);
-        var dir = Path.Combine(Path.GetTempPath(), "afterlife-fill-" + Environment.ProcessId);
-        var hs = GameHarness.Boot(PlayRig.PlaySceneName, width: w, height: h, dataDir: dir);
+        var hs = LevelWindow.Open(level, w, h, "Fill count");
         var rt = hs.Runtime;
-        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
-        rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
-        hs.Step(5);
-        hs.Tap(new Vector2(w / 2f, h * 0.3f));
         var r = new SceneRenderer();
         r.Load();
         // Warm the programs and the sky's bake before counting.
@@ -81,7 +71,7 @@ public static class FillCount
         r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(hs.DataDir, true); } catch (IOException) { }
         return 0;
     }
 }

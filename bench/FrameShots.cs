@@ -19,21 +19,12 @@ public static class FrameShots
     public static int Take(string[] args)
     {
         string level = args[0];
-        var p = args[1].Split('x'); int w = int.Parse(p[0]), h = int.Parse(p[1]);
+        var (w, h) = LevelWindow.Size(args, 1);
         var points = args[2].Split(',').Select(int.Parse).ToArray();
         string outDir = args[3];
         Directory.CreateDirectory(outDir);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(0);
-        RL.InitWindow(w, h, "Frame shots");
-        RL.SetTargetFPS(0);
-        var dir = Path.Combine(Path.GetTempPath(), "afterlife-shots-" + Environment.ProcessId);
-        var hs = GameHarness.Boot(PlayRig.PlaySceneName, width: w, height: h, dataDir: dir);
+        var hs = LevelWindow.Open(level, w, h, "Frame shots");
         var rt = hs.Runtime;
-        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
-        rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
-        hs.Step(5);
-        hs.Tap(new Vector2(w / 2f, h * 0.3f));
         var r = new SceneRenderer();
         r.Load();
         // The warm-up specks and the sky's bake are done before the first picture.
@@ -53,7 +44,7 @@ public static class FrameShots
         r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(hs.DataDir, true); } catch (IOException) { }
         return 0;
     }
 

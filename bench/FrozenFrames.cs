@@ -20,21 +20,11 @@ public static class FrozenFrames
     public static int Measure(string[] args)
     {
         string level = args.Length > 0 ? args[0] : "Scene Data Heaven2";
-        int w = 540, h = 960;
-        if (args.Length > 1) { var p = args[1].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        var (w, h) = LevelWindow.Size(args, 1);
         var points = (args.Length > 2 ? args[2] : "240,600,900").Split(',').Select(int.Parse).ToArray();
         int rounds = args.Length > 3 ? int.Parse(args[3]) : 40;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(0);
-        RL.InitWindow(w, h, "Frozen frames");
-        RL.SetTargetFPS(0);
-        var dir = Path.Combine(Path.GetTempPath(), "afterlife-frozen-" + Environment.ProcessId);
-        var hs = GameHarness.Boot(PlayRig.PlaySceneName, width: w, height: h, dataDir: dir);
+        var hs = LevelWindow.Open(level, w, h, "Frozen frames");
         var rt = hs.Runtime;
-        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
-        rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
-        hs.Step(5);
-        hs.Tap(new Vector2(w / 2f, h * 0.3f));
         var variants = new List<(string name, SceneRenderer r)>
         {
             ("as is", Make(() => new SceneRenderer())),
@@ -77,7 +67,7 @@ public static class FrozenFrames
         foreach (var x in variants) x.r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(hs.DataDir, true); } catch (IOException) { }
         return 0;
     }
 

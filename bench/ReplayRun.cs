@@ -20,20 +20,10 @@ public static class ReplayRun
     public static int Measure(string[] args)
     {
         string level = args.Length > 0 ? args[0] : "Scene Data Heaven2";
-        int w = 540, h = 960;
-        if (args.Length > 1) { var p = args[1].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
+        var (w, h) = LevelWindow.Size(args, 1);
         int frames = args.Length > 2 ? int.Parse(args[2]) : 900;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(0);
-        RL.InitWindow(w, h, "Replay");
-        RL.SetTargetFPS(0);
-        var dir = Path.Combine(Path.GetTempPath(), "afterlife-replay-" + Environment.ProcessId);
-        var hs = GameHarness.Boot(PlayRig.PlaySceneName, width: w, height: h, dataDir: dir);
+        var hs = LevelWindow.Open(level, w, h, "Replay");
         var rt = hs.Runtime;
-        ModelManager.GetModel<GameDataModel>().sceneNames = new[] { level };
-        rt.Scenes.LoadSceneNow(PlayRig.PlaySceneName);
-        hs.Step(5);
-        hs.Tap(new Vector2(w / 2f, h * 0.3f));
         var r = new SceneRenderer();
         r.Load();
         for (int i = 0; i < 40; i++) { RL.BeginDrawing(); r.DrawFrame(rt); UiPainter.Paint(rt); RL.EndDrawing(); }
@@ -54,7 +44,7 @@ public static class ReplayRun
         r.Dispose();
         hs.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(hs.DataDir, true); } catch (IOException) { }
         return 0;
     }
 
