@@ -25,10 +25,7 @@ public static class FillCount
         int every = args.Length > 3 ? int.Parse(args[3]) : 10;
         var hs = LevelWindow.Open(level, w, h, "Fill count");
         var rt = hs.Runtime;
-        var r = new SceneRenderer();
-        r.Load();
-        // Warm the programs and the sky's bake before counting.
-        for (int i = 0; i < 40; i++) { RL.BeginDrawing(); r.DrawFrame(rt); UiPainter.Paint(rt); RL.EndDrawing(); }
+        var r = LevelWindow.Warmed(rt);
         FillCounter.ByKey.Clear();
         int frames = 0;
         long instanced = 0, draws = 0;

@@ -25,10 +25,7 @@ public static class FrameShots
         Directory.CreateDirectory(outDir);
         var hs = LevelWindow.Open(level, w, h, "Frame shots");
         var rt = hs.Runtime;
-        var r = new SceneRenderer();
-        r.Load();
-        // The warm-up specks and the sky's bake are done before the first picture.
-        for (int i = 0; i < 40; i++) { RL.BeginDrawing(); r.DrawFrame(rt); RL.EndDrawing(); }
+        var r = LevelWindow.Warmed(rt, withInterface: false);
         int stepped = 0;
         foreach (int at in points)
         {

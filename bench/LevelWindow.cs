@@ -2,6 +2,7 @@ using System.Numerics;
 using AfterlifeRun;
 using AfterlifeRun.Content;
 using Engine;
+using Engine.RaylibBackend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,7 +10,7 @@ namespace Bench;
 
 /// <summary>A window of the given size, uncapped, with a level started in it through the harness,
 /// stepped by hand, not by the clock: what the frame-by-frame benchmarks draw.</summary>
-public static class LevelWindow
+static class LevelWindow
 {
     public static (int w, int h) Size(string[] args, int at, int w = 540, int h = 960)
     {
@@ -31,5 +32,21 @@ public static class LevelWindow
         hs.Step(5);
         hs.Tap(new Vector2(w / 2f, h * 0.3f));
         return hs;
+    }
+
+    /// <summary>A renderer with its programs compiled and the sky's bake done: forty frames drawn
+    /// first, the interface too where it is drawn later.</summary>
+    public static SceneRenderer Warmed(Runtime rt, bool withInterface = true)
+    {
+        var r = new SceneRenderer();
+        r.Load();
+        for (int i = 0; i < 40; i++)
+        {
+            RL.BeginDrawing();
+            r.DrawFrame(rt);
+            if (withInterface) UiPainter.Paint(rt);
+            RL.EndDrawing();
+        }
+        return r;
     }
 }

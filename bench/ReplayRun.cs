@@ -24,9 +24,7 @@ public static class ReplayRun
         int frames = args.Length > 2 ? int.Parse(args[2]) : 900;
         var hs = LevelWindow.Open(level, w, h, "Replay");
         var rt = hs.Runtime;
-        var r = new SceneRenderer();
-        r.Load();
-        for (int i = 0; i < 40; i++) { RL.BeginDrawing(); r.DrawFrame(rt); UiPainter.Paint(rt); RL.EndDrawing(); }
+        var r = LevelWindow.Warmed(rt);
         var times = new List<double>(frames);
         var (rast0, own0) = ThreadTimes();
         var wall = Stopwatch.StartNew();
