@@ -260,10 +260,10 @@ internal static class UiFonts
         bool waiting = false;
         foreach (int size in Sizes)
         {
-            if (!atlas.BySize.ContainsKey(size))
+            // A size no worker was started on is left to be made where it is first drawn.
+            if (!atlas.BySize.ContainsKey(size) && Warm.TryGetValue((face, size), out var w))
             {
-                if (!Warm.TryGetValue((face, size), out var w)) { }
-                else if (!w.Work.IsCompleted) waiting = true;
+                if (!w.Work.IsCompleted) waiting = true;
                 else if (TakeWarm(face, size, atlas, out var f))
                 {
                     atlas.BySize[size] = f;

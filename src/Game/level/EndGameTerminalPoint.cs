@@ -280,7 +280,8 @@ public class TerminalPoint : TerminalPointBase
         ChestSequence(T, Infernal_Chest, "A害怕");
     }
 
-    // The chest scene's parts wait in fields for its steps, whose delegates are made once.
+    // The chest scene's parts wait in fields for its steps, whose delegates are made with the
+    // stop (see above), not at the finish.
     Transform? _chestRunner, _chest;
     string _chestAnim = "";
     Action? _openChest, _chestOpened;
@@ -292,9 +293,9 @@ public class TerminalPoint : TerminalPointBase
         _chestRunner = T; _chest = chest; _chestAnim = anim;
         Tween.NewSequence()
             .Append(T.TweenMove(new Vector3(p.X, p.Y, z), 2f))
-            .AppendCallback(_openChest ??= OpenChest)
+            .AppendCallback(_openChest!)
             .AppendInterval(2f)
-            .AppendCallback(_chestOpened ??= ChestOpened);
+            .AppendCallback(_chestOpened!);
     }
 
     void OpenChest()
